@@ -1,0 +1,1 @@
+namespace LadderQuiz; public static class GameInfo { public const string Name = "Game"; }

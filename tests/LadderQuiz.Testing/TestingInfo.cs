@@ -1,0 +1,1 @@
+namespace LadderQuiz.Testing; public static class TestingInfo { public const string Name = "Testing"; }
