@@ -1,1 +1,0 @@
-namespace LadderQuiz.Engine; public static class EngineInfo { public const string Name = "LadderQuiz.Engine"; }

@@ -1,0 +1,310 @@
+using LadderQuiz.Engine.Animation;
+using LadderQuiz.Engine.Input;
+using LadderQuiz.Engine.Logging;
+using LadderQuiz.Engine.Sequences;
+using LadderQuiz.Engine.Timing;
+using LadderQuiz.Engine.UI;
+
+namespace LadderQuiz.Engine;
+
+/// <summary>
+/// One loaded scene: the object tree, its components in creation order, the clocks, the running
+/// sequences and the frame loop. <see cref="Load"/> wakes the components; <see cref="Tick"/> runs one frame:
+/// queued callbacks → input → Start → Update → sequences → fixed steps → end of frame.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = [];
+    private readonly List<Component> _components = [];
+    private long _nextCreationIndex;
+
+    public Scene(string name, FrameClock? clock = null)
+    {
+        Name = name;
+        Clock = clock ?? new FrameClock();
+        Sequences = new SequenceScheduler(Clock);
+        Events = new EventSystem(this);
+    }
+
+    public string Name { get; }
+
+    public FrameClock Clock { get; }
+
+    public InputState Input { get; } = new();
+
+    public SequenceScheduler Sequences { get; }
+
+    public EventSystem Events { get; }
+
+    public AnimationHistory Animations { get; } = new();
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    public bool IsLoaded { get; private set; }
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Whether the window has focus; changing it calls OnApplicationFocus on every component.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var obj = new GameObject(this, name, parent);
+        if (parent is null)
+        {
+            _roots.Add(obj);
+        }
+        else
+        {
+            parent.AddChild(obj);
+        }
+
+        return obj;
+    }
+
+    /// <summary>The first object with this name anywhere in the scene, inactive ones included.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.Name == name)
+            {
+                return root;
+            }
+
+            var found = root.Find(name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public IEnumerable<T> FindComponents<T>()
+        where T : class =>
+        _components.Where(c => !c.IsDestroyed).OfType<T>();
+
+    /// <summary>Wakes every component in creation order, then enables the active ones.</summary>
+    public void Load()
+    {
+        if (IsLoaded)
+        {
+            return;
+        }
+
+        IsLoaded = true;
+        foreach (var component in _components.ToArray())
+        {
+            Wake(component);
+        }
+
+        foreach (var component in _components.ToArray())
+        {
+            if (component.IsActiveAndEnabled)
+            {
+                Invoke(component, component.OnEnable, "OnEnable");
+            }
+        }
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="realDelta"/> real seconds.</summary>
+    public void Tick(double realDelta)
+    {
+        if (!IsLoaded || IsUnloaded)
+        {
+            return;
+        }
+
+        Clock.BeginFrame(realDelta);
+        MainThread.Drain();
+        Events.Process(Input);
+
+        foreach (var component in Snapshot())
+        {
+            if (!component.IsStarted && component.IsActiveAndEnabled)
+            {
+                component.IsStarted = true;
+                Invoke(component, component.Start, "Start");
+            }
+        }
+
+        foreach (var component in Snapshot())
+        {
+            if (component.IsStarted && component.IsActiveAndEnabled)
+            {
+                Invoke(component, component.Update, "Update");
+            }
+        }
+
+        Sequences.Tick(endOfFrame: false);
+
+        while (Clock.TryTakeFixedStep())
+        {
+            foreach (var component in Snapshot())
+            {
+                if (component.IsStarted && component.IsActiveAndEnabled)
+                {
+                    Invoke(component, component.FixedUpdate, "FixedUpdate");
+                }
+            }
+        }
+
+        Sequences.Tick(endOfFrame: true);
+        Input.EndFrame();
+    }
+
+    public void SetFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus)
+        {
+            return;
+        }
+
+        HasFocus = hasFocus;
+        foreach (var component in Snapshot())
+        {
+            if (component.IsActiveAndEnabled)
+            {
+                Invoke(component, () => component.OnApplicationFocus(hasFocus), "OnApplicationFocus");
+            }
+        }
+    }
+
+    /// <summary>Destroys one object and its subtree: its sequences stop and its components get OnDestroy.</summary>
+    public void Destroy(GameObject obj)
+    {
+        foreach (var o in obj.SelfAndDescendants().ToArray())
+        {
+            Sequences.StopAllOn(o);
+            foreach (var component in o.Components)
+            {
+                DestroyComponent(component);
+            }
+        }
+
+        _roots.Remove(obj);
+        obj.MarkDestroyed();
+    }
+
+    /// <summary>Tears the whole scene down, as a reload or the end of the program does.</summary>
+    public void Unload()
+    {
+        if (IsUnloaded)
+        {
+            return;
+        }
+
+        Sequences.Clear();
+        foreach (var component in Snapshot())
+        {
+            DestroyComponent(component);
+        }
+
+        foreach (var root in _roots.ToArray())
+        {
+            root.MarkDestroyed();
+        }
+
+        _roots.Clear();
+        IsUnloaded = true;
+    }
+
+    internal void Register(Component component)
+    {
+        component.CreationIndex = _nextCreationIndex++;
+        _components.Add(component);
+        if (IsLoaded)
+        {
+            Wake(component);
+            if (component.IsActiveAndEnabled)
+            {
+                Invoke(component, component.OnEnable, "OnEnable");
+            }
+        }
+    }
+
+    internal void BringRootToFront(GameObject root)
+    {
+        if (_roots.Remove(root))
+        {
+            _roots.Add(root);
+        }
+    }
+
+    internal void OnHierarchyActivationChanged(GameObject obj, bool active)
+    {
+        if (!active)
+        {
+            // Sequences stop when their object goes inactive, not when a component is disabled.
+            Sequences.StopAllOn(obj);
+        }
+
+        if (IsLoaded)
+        {
+            foreach (var component in obj.Components.ToArray())
+            {
+                if (component.IsAwake && component.Enabled && !component.IsDestroyed)
+                {
+                    Invoke(component, active ? component.OnEnable : component.OnDisable, active ? "OnEnable" : "OnDisable");
+                }
+            }
+        }
+
+        // Children that are inactive themselves do not change, nor does anything under them.
+        foreach (var child in obj.Children.ToArray())
+        {
+            if (child.ActiveSelf)
+            {
+                OnHierarchyActivationChanged(child, active);
+            }
+        }
+    }
+
+    internal void Invoke(Component component, Action hook, string hookName)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, $"{component.GetType().Name}.{hookName} of {component.GameObject.Path}");
+        }
+    }
+
+    private void Wake(Component component)
+    {
+        if (component.IsAwake)
+        {
+            return;
+        }
+
+        component.IsAwake = true;
+        Invoke(component, component.Awake, "Awake");
+    }
+
+    private void DestroyComponent(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (component.IsAwake && component.IsActiveAndEnabled)
+        {
+            Invoke(component, component.OnDisable, "OnDisable");
+        }
+
+        component.IsDestroyed = true;
+        if (component.IsAwake)
+        {
+            Invoke(component, component.OnDestroy, "OnDestroy");
+        }
+
+        _components.Remove(component);
+    }
+
+    private Component[] Snapshot() => [.. _components];
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace LadderQuiz.Engine.Storage;
+
+/// <summary>
+/// Preferences held in memory. A key holds one value of one type; reading it as another type gives the
+/// default, as setting it as another type replaces it.
+/// </summary>
+public class MemoryPreferenceStore : IPreferenceStore
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    /// <summary>How many times <see cref="Save"/> was called (tests count flushes).</summary>
+    public int SaveCount { get; private set; }
+
+    public IReadOnlyDictionary<string, object> Values => _values;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) => _values[key] = value;
+
+    public void SetFloat(string key, float value) => _values[key] = value;
+
+    public void SetString(string key, string value) => _values[key] = value ?? throw new ArgumentNullException(nameof(value));
+
+    public void DeleteKey(string key) => _values.Remove(key);
+
+    public void DeleteAll() => _values.Clear();
+
+    public bool Save()
+    {
+        SaveCount++;
+        return Persist();
+    }
+
+    /// <summary>Where a subclass writes to lasting storage.</summary>
+    protected virtual bool Persist() => true;
+
+    protected void Replace(IEnumerable<KeyValuePair<string, object>> values)
+    {
+        _values.Clear();
+        foreach (var (key, value) in values)
+        {
+            _values[key] = value;
+        }
+    }
+
+    public override string ToString() =>
+        string.Join(", ", _values.Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key}={kv.Value}")));
+}

@@ -1,0 +1,30 @@
+namespace LadderQuiz.Engine.Storage;
+
+/// <summary>
+/// The engine's process-wide preferences, as the game uses them. The host chooses the store (a file in the
+/// user's data folder; memory in tests) before the scene loads.
+/// </summary>
+public static class PlayerPrefs
+{
+    public static IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    public static bool Save() => Store.Save();
+}

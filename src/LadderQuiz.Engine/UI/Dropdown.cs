@@ -1,0 +1,138 @@
+using System.Numerics;
+
+
+namespace LadderQuiz.Engine.UI;
+
+/// <summary>
+/// A choice among text options. Clicking it opens the list of options drawn over everything; clicking an
+/// option chooses it and closes the list; clicking elsewhere closes it.
+/// </summary>
+public sealed class Dropdown : Selectable
+{
+    private readonly List<string> _options = [];
+    private GameObject? _list;
+
+    public IReadOnlyList<string> Options => _options;
+
+    public int Value { get; private set; }
+
+    /// <summary>The text that shows the chosen option.</summary>
+    public Text? Label { get; set; }
+
+    public float OptionHeight { get; set; } = 44;
+
+    public Color ListColor { get; set; } = new(0.1f, 0.1f, 0.25f, 0.97f);
+
+    public Color OptionTextColor { get; set; } = Color.White;
+
+    public bool IsOpen => _list is not null;
+
+    public event Action<int>? ValueChanged;
+
+    public void SetOptions(IEnumerable<string> options)
+    {
+        _options.Clear();
+        _options.AddRange(options);
+        Value = Math.Clamp(Value, 0, Math.Max(0, _options.Count - 1));
+        RefreshLabel();
+    }
+
+    public void SetValue(int value, bool notify = true)
+    {
+        if (_options.Count == 0)
+        {
+            return;
+        }
+
+        value = Math.Clamp(value, 0, _options.Count - 1);
+        var changed = value != Value;
+        Value = value;
+        RefreshLabel();
+        if (changed && notify)
+        {
+            Raise(ValueChanged, value, "drop-down");
+        }
+    }
+
+    public void Open()
+    {
+        if (_list is not null || !IsOperable)
+        {
+            return;
+        }
+
+        _list = Scene.CreateObject("Dropdown List", GameObject);
+        _list.Overlay = true;
+        _list.Transform.AnchorMin = new Vector2(0, 1);
+        _list.Transform.AnchorMax = new Vector2(1, 1);
+        _list.Transform.Pivot = new Vector2(0.5f, 0);
+        _list.Transform.Size = new Vector2(0, OptionHeight * _options.Count);
+        _list.AddComponent<Image>().Color = ListColor;
+        for (var i = 0; i < _options.Count; i++)
+        {
+            var index = i;
+            var option = Scene.CreateObject($"Option {i}", _list);
+            option.Transform.AnchorMin = new Vector2(0, 0);
+            option.Transform.AnchorMax = new Vector2(1, 0);
+            option.Transform.Pivot = new Vector2(0.5f, 0);
+            option.Transform.Size = new Vector2(0, OptionHeight);
+            option.Transform.Offset = new Vector2(0, OptionHeight * i);
+            var background = option.AddComponent<Image>();
+            background.Color = i == Value ? new Color(1, 1, 1, 0.16f) : new Color(1, 1, 1, 0.02f);
+            var button = option.AddComponent<Button>();
+            button.HoverTint = new Color(3, 3, 3, 3);
+            button.AddClick(() => Choose(index));
+            var label = Scene.CreateObject("Label", option);
+            label.Transform.Fill(8);
+            var text = label.AddComponent<Text>();
+            text.Value = _options[i];
+            text.FontSize = Math.Min(26, OptionHeight * 0.55f);
+            text.Color = OptionTextColor;
+        }
+
+    }
+
+    public void Close()
+    {
+        if (_list is null)
+        {
+            return;
+        }
+
+        var list = _list;
+        _list = null;
+        Scene.Destroy(list);
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        Close();
+    }
+
+    internal override void OnClick(Vector2 pointer)
+    {
+        if (IsOpen)
+        {
+            Close();
+        }
+        else
+        {
+            Open();
+        }
+    }
+
+    private void Choose(int index)
+    {
+        Close();
+        SetValue(index);
+    }
+
+    private void RefreshLabel()
+    {
+        if (Label is not null && _options.Count > 0)
+        {
+            Label.Value = _options[Value];
+        }
+    }
+}

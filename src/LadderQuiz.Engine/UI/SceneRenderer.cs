@@ -1,0 +1,116 @@
+using System.Numerics;
+
+
+namespace LadderQuiz.Engine.UI;
+
+/// <summary>A graphic that the pointer can hit, with the clip it was drawn in.</summary>
+public readonly record struct HitRegion(GameObject Object, Rect Rect, Rect Clip);
+
+/// <summary>
+/// Walks the active scene tree in drawing order (parents under children, later siblings on top, overlays
+/// last) to build the draw list and the hit regions. Hidden objects and their subtrees are skipped.
+/// </summary>
+public static class SceneRenderer
+{
+    private static readonly Rect Everything = new(-100000, -100000, 200000, 200000);
+
+    public static void Build(Scene scene, DrawList? list, List<HitRegion>? hits)
+    {
+        list?.SetClip(null);
+        var overlays = new List<(GameObject Obj, Color Tint, float Alpha, Rect Clip)>();
+        foreach (var root in scene.Roots.ToArray())
+        {
+            Walk(root, Color.White, 1f, Everything, list, hits, overlays, deferOverlays: true);
+        }
+
+        foreach (var (obj, tint, alpha, clip) in overlays)
+        {
+            Walk(obj, tint, alpha, clip, list, hits, null, deferOverlays: false);
+        }
+
+        list?.SetClip(null);
+    }
+
+    /// <summary>The topmost hit region under the point, or null.</summary>
+    public static GameObject? HitTest(IReadOnlyList<HitRegion> regions, Vector2 point)
+    {
+        for (var i = regions.Count - 1; i >= 0; i--)
+        {
+            var region = regions[i];
+            if (region.Rect.Contains(point) && region.Clip.Contains(point))
+            {
+                return region.Object;
+            }
+        }
+
+        return null;
+    }
+
+    private static void Walk(GameObject obj, Color parentTint, float parentAlpha, Rect clip, DrawList? list, List<HitRegion>? hits,
+        List<(GameObject, Color, float, Rect)>? overlays, bool deferOverlays)
+    {
+        if (!obj.ActiveSelf || !obj.Visible || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (deferOverlays && obj.Overlay && overlays is not null)
+        {
+            overlays.Add((obj, parentTint, parentAlpha, clip));
+            return;
+        }
+
+        var alpha = parentAlpha * obj.Alpha;
+        if (alpha <= 0.004f)
+        {
+            return;
+        }
+
+        var tint = parentTint.Multiply(obj.Tint);
+        var rect = obj.WorldRect;
+        var selectable = obj.GetComponent<Selectable>();
+        foreach (var component in obj.Components)
+        {
+            if (component is not Graphic { Enabled: true } graphic)
+            {
+                continue;
+            }
+
+            var graphicTint = tint with { A = tint.A * alpha };
+            if (selectable is not null && selectable.TargetGraphic == graphic)
+            {
+                graphicTint = graphicTint.Multiply(selectable.StateTint);
+            }
+
+            if (list is not null)
+            {
+                list.SetClip(clip == Everything ? null : clip);
+                graphic.Draw(list, rect, graphicTint);
+            }
+            if (graphic.RaycastTarget && obj.BlocksInput)
+            {
+                hits?.Add(new HitRegion(obj, rect, clip));
+            }
+        }
+
+        var childClip = clip;
+        if (obj.GetComponent<ScrollList>() is not null)
+        {
+            childClip = Intersect(clip, rect);
+        }
+
+        foreach (var child in obj.Children.ToArray())
+        {
+            Walk(child, tint, alpha, childClip, list, hits, overlays, deferOverlays);
+        }
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var right = Math.Min(a.Right, b.Right);
+        var bottom = Math.Min(a.Bottom, b.Bottom);
+        return new Rect(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+}
