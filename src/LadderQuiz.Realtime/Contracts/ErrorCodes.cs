@@ -1,0 +1,33 @@
+namespace LadderQuiz.Realtime.Contracts;
+
+/// <summary>Failure codes of the service's replies and refusals.</summary>
+public static class ErrorCodes
+{
+    public const short Ok = 0;
+
+    /// <summary>Join random: no open visible room with a free place in this region and version.</summary>
+    public const short NoMatchFound = 1;
+
+    /// <summary>Create: a room of that name already exists in this region and version.</summary>
+    public const short RoomNameTaken = 2;
+
+    public const short RoomFull = 3;
+    public const short RoomClosed = 4;
+
+    /// <summary>An argument broke the service's limits (lengths, sizes, codes).</summary>
+    public const short InvalidArgument = 5;
+
+    /// <summary>The connection has not said hello, or is not where the request needs it to be.</summary>
+    public const short NotReady = 6;
+
+    public const short NotInRoom = 7;
+    public const short AlreadyInRoom = 8;
+
+    /// <summary>The per-connection rate limit refused the call.</summary>
+    public const short RateLimited = 9;
+
+    /// <summary>The connection is being closed for repeated abuse.</summary>
+    public const short Abuse = 10;
+
+    public const short ServerError = 11;
+}

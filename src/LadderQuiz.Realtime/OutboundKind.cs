@@ -1,0 +1,10 @@
+namespace LadderQuiz.Realtime;
+
+internal enum OutboundKind
+{
+    JoinRandom,
+    CreateRoom,
+    LeaveRoom,
+    RaiseEvent,
+    SetProfile,
+}
