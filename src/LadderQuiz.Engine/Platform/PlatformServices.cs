@@ -4,7 +4,7 @@ namespace LadderQuiz.Engine.Platform;
 /// The platform services the game uses, set by the host before the scene loads (desktop backings in the
 /// executable, fakes in tests). Every service is present; hosts that lack one install a stand-in.
 /// </summary>
-public static class Services
+public static class PlatformServices
 {
     public static IApplicationService Application { get; set; } = null!;
 

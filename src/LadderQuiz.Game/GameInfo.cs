@@ -1,1 +1,0 @@
-namespace LadderQuiz; public static class GameInfo { public const string Name = "Game"; }

@@ -1,0 +1,43 @@
+using LadderQuiz.Core;
+using LadderQuiz.Engine;
+using LadderQuiz.Engine.Logging;
+using LadderQuiz.Engine.Platform;
+
+namespace LadderQuiz.Services;
+
+/// <summary>
+/// The game-services manager: signs in before the first frame, reports the money total to the
+/// single-player leaderboard and unlocks achievements.
+/// </summary>
+public sealed class PlayServiceManager : Component, IGameManager
+{
+    public static PlayServiceManager? Instance { get; private set; }
+
+    public ManagerStatus status { get; private set; }
+
+    public void Startup()
+    {
+        Log.Write("PlayServiceManager manager starting...");
+        status = ManagerStatus.Started;
+    }
+
+    protected override void Start()
+    {
+        Instance = this;
+        _ = PlatformServices.GameServices.AuthenticateAsync(interactive: false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Submits the stored money total to the single-player leaderboard.</summary>
+    public void sendToLeadbordSingle() =>
+        _ = PlatformServices.GameServices.ReportScoreAsync(GPGSIds.leaderboard_single, PlayerPrefsController.getTotalMoney());
+
+    public void UnlockAchievement(string id) => _ = PlatformServices.GameServices.UnlockAchievementAsync(id);
+}

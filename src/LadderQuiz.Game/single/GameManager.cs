@@ -1,0 +1,181 @@
+using LadderQuiz.Core;
+using LadderQuiz.Engine;
+using LadderQuiz.Engine.Animation;
+using LadderQuiz.Engine.Logging;
+using LadderQuiz.Engine.Platform;
+using LadderQuiz.Engine.UI;
+using LadderQuiz.Services;
+
+namespace LadderQuiz.Single;
+
+/// <summary>
+/// Runs one single-player game: the level and prize, the screens, the end dialogs, the statistics of each
+/// step, the achievements of the guaranteed sums and the million, and the one second chance per game.
+/// </summary>
+public sealed class GameManager : Component, IGameManager
+{
+    private const int TargetFrameRate = 60;
+
+    public static GameManager? Instance { get; private set; }
+
+    public ManagerStatus status { get; private set; }
+
+    public GameObject GameScreen { get; set; } = null!;
+
+    public GameObject MainMenuScreen { get; set; } = null!;
+
+    public GameObject LoseGameDialog { get; set; } = null!;
+
+    public GameObject GameOverDialog { get; set; } = null!;
+
+    public GameObject WonGameDialog { get; set; } = null!;
+
+    public MoneyTree moneyTree { get; set; } = null!;
+
+    public Image rewardLifeActive { get; set; } = null!;
+
+    public Animator fire_proof_animator { get; set; } = null!;
+
+    public int current_lvl { get; set; } = 1;
+
+    public string current_prize_text { get; set; } = "$0";
+
+    public bool isPlayerOnSingleGame { get; set; }
+
+    public bool isPlayerRewarded { get; set; }
+
+    public void Startup()
+    {
+        Log.Write("GameManager manager starting...");
+        status = ManagerStatus.Started;
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Messenger.AddListener(GameEvent.NEW_GAME, NewGame);
+        Messenger.AddListener(GameEvent.GAME_LOSE, OnGameLose);
+        Messenger.AddListener(GameEvent.GAME_NEXT_LEVEL, NextLevel);
+        Messenger.AddListener(GameEvent.GAME_EXIT, ExitGame);
+        Messenger.AddListener(GameEvent.GAME_SAVE_MONEY, SaveMoney);
+        Messenger.AddListener(GameEvent.GAME_WON, WonGame);
+    }
+
+    protected override void OnDestroy()
+    {
+        Messenger.RemoveListener(GameEvent.NEW_GAME, NewGame);
+        Messenger.RemoveListener(GameEvent.GAME_LOSE, OnGameLose);
+        Messenger.RemoveListener(GameEvent.GAME_NEXT_LEVEL, NextLevel);
+        Messenger.RemoveListener(GameEvent.GAME_EXIT, ExitGame);
+        Messenger.RemoveListener(GameEvent.GAME_SAVE_MONEY, SaveMoney);
+        Messenger.RemoveListener(GameEvent.GAME_WON, WonGame);
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    protected override void Start() => PlatformServices.Application.TargetFrameRate = TargetFrameRate;
+
+    /// <summary>Shows the second-chance icon fully opaque while it is available, dimmed once used.</summary>
+    public void lifeActive(bool value) => rewardLifeActive.Color = Color.White.WithAlpha(value ? 1.0f : 0.6f);
+
+    public int getCurrentLevel() => current_lvl;
+
+    public string getPrize() => current_prize_text;
+
+    private void RestartGame()
+    {
+        isPlayerRewarded = false;
+        lifeActive(true);
+        current_prize_text = GameVariables.GetExitPrizeString(1);
+        PlayerPrefsController.increaseStastistic(PrefsOptions.GAMES_PLAYED);
+        current_lvl = 1;
+        moneyTree.setMoney(GameVariables.GetExitPrizeString(2));
+        WonGameDialog.SetActive(false);
+        LoseGameDialog.SetActive(false);
+        GameOverDialog.SetActive(false);
+    }
+
+    private void NewGame()
+    {
+        isPlayerOnSingleGame = true;
+        RestartGame();
+        GameScreen.SetActive(true);
+        MainMenuScreen.SetActive(false);
+        Messenger.Broadcast(GameEvent.GAME_START);
+        if (AudioManager.Instance is { } audio)
+        {
+            audio.playBegin();
+            audio.playMusic(true);
+        }
+    }
+
+    private void NextLevel()
+    {
+        PlayerPrefsController.increaseStastistic(PrefsOptions.CORRECT_ANSWERS_COUNT);
+        current_lvl += 1;
+        moneyTree.setMoney(GameVariables.GetExitPrizeString(current_lvl + 1));
+        if (current_lvl == 6)
+        {
+            PlayServiceManager.Instance?.UnlockAchievement(GPGSIds.first_fireproof);
+            fire_proof_animator.Play(AnimationNames.unburn_anim);
+        }
+
+        if (current_lvl == 11)
+        {
+            PlayServiceManager.Instance?.UnlockAchievement(GPGSIds.second_fireproof);
+            fire_proof_animator.Play(AnimationNames.unburn_anim);
+        }
+    }
+
+    private void OnGameLose()
+    {
+        AudioManager.Instance?.playMusic(false);
+        current_prize_text = GameVariables.GetLosePrizeString(current_lvl);
+        if (current_lvl > 5)
+        {
+            GameOverDialog.RequireComponent<GameDialog>().setPrize(current_prize_text);
+
+            // The total grows by the level reached, not by the guaranteed sum the dialog shows.
+            PlayerPrefsController.increaseTotalScoreSingle(GameVariables.GetExitPrizeInt(current_lvl));
+            PlayerPrefsController.SaveToGamesArray(current_lvl);
+            GameOverDialog.SetActive(true);
+        }
+        else
+        {
+            LoseGameDialog.RequireComponent<GameDialog>().setPrize(current_prize_text);
+            LoseGameDialog.SetActive(true);
+        }
+
+        PlayerPrefsController.increaseStastistic(PrefsOptions.WRONG_ANSWERS_COUNT);
+    }
+
+    private void SaveMoney()
+    {
+        AudioManager.Instance?.playMusic(false);
+        current_prize_text = GameVariables.GetExitPrizeString(current_lvl);
+        GameOverDialog.RequireComponent<GameDialog>().setPrize(current_prize_text);
+        GameOverDialog.SetActive(true);
+        PlayerPrefsController.SaveToGamesArray(current_lvl);
+    }
+
+    private void WonGame()
+    {
+        AudioManager.Instance?.playMusic(false);
+        current_prize_text = GameVariables.GetExitPrizeString(GameVariables.LadderSize);
+        WonGameDialog.SetActive(true);
+        PlayerPrefsController.increaseStastistic(PrefsOptions.WINS);
+        PlayerPrefsController.increaseTotalScoreSingle(GameVariables.GetExitPrizeInt(GameVariables.LadderSize));
+        PlayServiceManager.Instance?.UnlockAchievement(GPGSIds.first_million);
+        PlayerPrefsController.SaveToGamesArray(current_lvl);
+    }
+
+    private void ExitGame()
+    {
+        isPlayerOnSingleGame = false;
+        GameScreen.SetActive(false);
+        MainMenuScreen.SetActive(true);
+        AudioManager.Instance?.playMusic(false);
+    }
+}
