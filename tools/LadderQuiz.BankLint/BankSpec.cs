@@ -1,0 +1,58 @@
+namespace LadderQuiz.BankLint;
+
+public enum BankKind
+{
+    /// <summary>banks/&lt;name&gt;/level01.txt … level15.txt, one "@"-separated row per line.</summary>
+    Rows,
+
+    /// <summary>db/&lt;name&gt;.json, an object with a "questions" array of records.</summary>
+    File,
+}
+
+public enum BankScript
+{
+    Latin,
+    Cyrillic,
+}
+
+/// <summary>What one shipped bank must satisfy.</summary>
+/// <param name="ExactCounts">Rows per level 1..15 (row banks); null for bank files.</param>
+/// <param name="MinPerLevel">Least records per difficulty 1..15 (bank files).</param>
+public sealed record BankSpec(
+    string Name,
+    BankKind Kind,
+    BankScript Script,
+    int MaxQuestion,
+    int MaxAnswer,
+    IReadOnlyList<int>? ExactCounts,
+    int MinPerLevel)
+{
+    public const int Levels = 15;
+
+    /// <summary>The path relative to the assets folder: the bank's folder or its file.</summary>
+    public string Path => Kind == BankKind.Rows ? $"banks/{Name}" : $"db/{Name}.json";
+
+    public static string LevelFileName(int level) => $"level{level:D2}.txt";
+
+    public static readonly BankSpec Russian = new(
+        "russian", BankKind.Rows, BankScript.Cyrillic, 200, 45,
+        [378, 407, 410, 389, 477, 406, 391, 364, 282, 331, 311, 254, 179, 167, 131], 0);
+
+    public static readonly BankSpec Holiday = new(
+        "holiday", BankKind.Rows, BankScript.Latin, 270, 58,
+        [25, 23, 23, 23, 23, 21, 19, 19, 19, 19, 26, 22, 22, 22, 22], 0);
+
+    public static BankSpec BankFile(string code) => new(code, BankKind.File, BankScript.Latin, 200, 45, null, 100);
+
+    /// <summary>Every bank the game ships.</summary>
+    public static IReadOnlyList<BankSpec> All { get; } =
+    [
+        Russian,
+        Holiday,
+        BankFile("de"),
+        BankFile("us"),
+        BankFile("gb"),
+        BankFile("fr"),
+        BankFile("es"),
+    ];
+}
