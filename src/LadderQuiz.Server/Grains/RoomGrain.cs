@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using LadderQuiz.Server.Configuration;
+using LadderQuiz.Server.Metrics;
+using Microsoft.Extensions.Options;
+using Orleans.Placement;
+
+namespace LadderQuiz.Server.Grains;
+
+/// <summary>
+/// One room. Its turn-based execution makes every change atomic: seats never exceed the maximum, actor
+/// numbers follow joining order, the first remaining member is master. It lives on the node of the
+/// connection that created it, and never moves.
+/// </summary>
+[PreferLocalPlacement]
+[Immovable]
+public sealed class RoomGrain : Grain, IRoomGrain
+{
+    private readonly List<Seat> _seats = [];
+    private readonly IClusterMembershipService _membership;
+    private readonly RelayMetrics _metrics;
+    private readonly ILogger<RoomGrain> _logger;
+    private readonly TimeSpan _nodeCheckPeriod;
+    private RoomSettings? _settings;
+    private IGrainTimer? _nodeCheck;
+    private string _scope = "";
+    private string _name = "";
+    private int _nextActor = 1;
+    private int _masterActor;
+    private long _generation;
+
+    public RoomGrain(IClusterMembershipService membership, RelayMetrics metrics, IOptions<RealtimeServerOptions> options, ILogger<RoomGrain> logger)
+    {
+        _membership = membership;
+        _metrics = metrics;
+        _logger = logger;
+        _nodeCheckPeriod = options.Value.MemberNodeCheckPeriod;
+    }
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        (_scope, _name) = ScopeKeys.SplitRoom(this.GetPrimaryKeyString());
+        return Task.CompletedTask;
+    }
+
+    public Task<JoinResult> Create(RoomSettings settings, RoomMember member)
+    {
+        if (_settings is not null)
+        {
+            return Task.FromResult(JoinResult.Failed(JoinStatus.NameTaken));
+        }
+
+        _settings = settings;
+        var seat = Seat(member);
+        _masterActor = seat.Actor;
+        _generation++;
+        _nodeCheck = this.RegisterGrainTimer(CheckMemberNodesAsync, new GrainTimerCreationOptions
+        {
+            DueTime = _nodeCheckPeriod,
+            Period = _nodeCheckPeriod,
+            Interleave = false,
+        });
+        return Task.FromResult(new JoinResult(JoinStatus.Ok, Snapshot(seat)));
+    }
+
+    public async Task<JoinResult> Join(RoomMember member)
+    {
+        if (_settings is null)
+        {
+            DeactivateOnIdle();
+            return JoinResult.Failed(JoinStatus.Gone);
+        }
+
+        if (_seats.Exists(seat => seat.ConnectionId == member.ConnectionId))
+        {
+            return JoinResult.Failed(JoinStatus.AlreadyMember);
+        }
+
+        if (!_settings.IsOpen)
+        {
+            return JoinResult.Failed(JoinStatus.Closed);
+        }
+
+        if (_seats.Count >= _settings.MaxPlayers)
+        {
+            return JoinResult.Failed(JoinStatus.Full);
+        }
+
+        var joined = Seat(member);
+        _generation++;
+        var record = joined.ToRecord();
+        await DeliverToOthersAsync(joined, seat => seat.Observer.PlayerEntered(record));
+        TellMatchmaker();
+        return new JoinResult(JoinStatus.Ok, Snapshot(joined));
+    }
+
+    public async Task<bool> Leave(string connectionId)
+    {
+        var seat = _seats.Find(candidate => candidate.ConnectionId == connectionId);
+        if (seat is null)
+        {
+            return false;
+        }
+
+        await RemoveAsync([seat]);
+        return true;
+    }
+
+    public async Task<bool> Raise(string connectionId, byte code, GrainTable? payload, long hubStamp)
+    {
+        var sender = _seats.Find(seat => seat.ConnectionId == connectionId);
+        if (sender is null)
+        {
+            return false;
+        }
+
+        var roomStamp = Stopwatch.GetTimestamp();
+        _metrics.HubToRoom.RecordSince(hubStamp, roomStamp);
+        await DeliverToOthersAsync(sender, seat => seat.Observer.Event(code, payload, sender.Actor, hubStamp, roomStamp));
+        return true;
+    }
+
+    public async Task<bool> UpdateProfile(string connectionId, string nickName, GrainTable? properties)
+    {
+        var seat = _seats.Find(candidate => candidate.ConnectionId == connectionId);
+        if (seat is null)
+        {
+            return false;
+        }
+
+        seat.NickName = nickName;
+        seat.Properties = properties;
+        var record = seat.ToRecord();
+        await DeliverToOthersAsync(seat, other => other.Observer.PlayerUpdated(record));
+        return true;
+    }
+
+    private Seat Seat(RoomMember member)
+    {
+        var seat = new Seat(_nextActor++, member);
+        _seats.Add(seat);
+        return seat;
+    }
+
+    /// <summary>Delivers to every member but <paramref name="except"/>; members that cannot be reached are removed.</summary>
+    private async Task DeliverToOthersAsync(Seat except, Func<Seat, Task> delivery)
+    {
+        List<Seat>? unreachable = null;
+        foreach (var seat in _seats.ToArray())
+        {
+            if (ReferenceEquals(seat, except))
+            {
+                continue;
+            }
+
+            try
+            {
+                await delivery(seat);
+            }
+            catch (Exception exception)
+            {
+                _logger.LogWarning("Room {Room}: actor {Actor} unreachable, removing it: {Reason}", _name, seat.Actor, exception.Message);
+                (unreachable ??= []).Add(seat);
+            }
+        }
+
+        if (unreachable is not null)
+        {
+            await RemoveAsync(unreachable);
+        }
+    }
+
+    private async Task RemoveAsync(IReadOnlyCollection<Seat> leaving)
+    {
+        foreach (var seat in leaving)
+        {
+            if (!_seats.Remove(seat))
+            {
+                continue;
+            }
+
+            _generation++;
+            if (seat.Actor == _masterActor)
+            {
+                _masterActor = _seats.Count > 0 ? _seats[0].Actor : 0;
+            }
+
+            if (_seats.Count == 0)
+            {
+                Close();
+                return;
+            }
+
+            var master = _masterActor;
+            await DeliverToOthersAsync(seat, other => other.Observer.PlayerLeft(seat.Actor, master));
+        }
+
+        if (_settings is not null)
+        {
+            TellMatchmaker();
+        }
+    }
+
+    private void Close()
+    {
+        var listed = _settings?.IsListed ?? false;
+        _settings = null;
+        _nodeCheck?.Dispose();
+        _nodeCheck = null;
+        if (listed)
+        {
+            Matchmaker().Update(new RoomListing(_name, _generation, 0, 0, Listed: false)).Ignore();
+        }
+
+        DeactivateOnIdle();
+    }
+
+    private async Task CheckMemberNodesAsync(CancellationToken cancellationToken)
+    {
+        var snapshot = _membership.CurrentSnapshot;
+        var lost = _seats.Where(seat => snapshot.GetSiloStatus(seat.Node) == SiloStatus.Dead).ToArray();
+        if (lost.Length > 0)
+        {
+            _logger.LogWarning("Room {Room}: {Count} member(s) on a dead node removed", _name, lost.Length);
+            await RemoveAsync(lost);
+        }
+        else if (_settings is { IsListed: true } && _seats.Count < _settings.MaxPlayers)
+        {
+            // A matchmaker that lived on a lost node comes back empty: waiting rooms list themselves again.
+            TellMatchmaker();
+        }
+    }
+
+    private void TellMatchmaker()
+    {
+        if (_settings is { IsListed: true } settings)
+        {
+            Matchmaker().Update(new RoomListing(_name, _generation, _seats.Count, settings.MaxPlayers, Listed: true)).Ignore();
+        }
+    }
+
+    private IMatchmakerGrain Matchmaker() => GrainFactory.GetGrain<IMatchmakerGrain>(_scope);
+
+    private RoomSnapshot Snapshot(Seat you) => new(
+        _name,
+        _settings!,
+        _masterActor,
+        you.Actor,
+        _seats.Select(seat => seat.ToRecord()).ToArray(),
+        Runtime.SiloAddress,
+        _generation);
+
+}

@@ -1,0 +1,3 @@
+namespace LadderQuiz.Server.Identity;
+
+public sealed record PlayerIdentity(string PlayerId, bool IsAnonymous);

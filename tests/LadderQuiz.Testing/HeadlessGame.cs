@@ -1,0 +1,191 @@
+using System.Numerics;
+using LadderQuiz.Core;
+using LadderQuiz.Engine;
+using LadderQuiz.Engine.Input;
+using LadderQuiz.Engine.Localization;
+using LadderQuiz.Engine.Logging;
+using LadderQuiz.Engine.Platform;
+using LadderQuiz.Engine.Storage;
+using LadderQuiz.Engine.UI;
+using LadderQuiz.Scene;
+using LadderQuiz.Testing.Fakes;
+
+namespace LadderQuiz.Testing;
+
+/// <summary>A bus broadcast seen by the test host, with the game time and frame it happened at.</summary>
+public readonly record struct BusEvent(string Name, object?[] Args, double Time, long Frame);
+
+/// <summary>
+/// The game's scene on simulated time: no window, fixed frames of 1/60 s, fake platform services.
+/// Steps click named buttons through real hit testing, press keys and type; read-backs give the log,
+/// the bus broadcasts, the animation history and the preferences. Dispose tears the scene down.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    public const double FrameTime = 1.0 / 60.0;
+
+    private readonly Action<LogEntry> _logListener;
+    private bool _disposed;
+
+    public HeadlessGame(MemoryPreferenceStore? preferences = null, Func<Engine.Timing.FrameClock, Engine.Scene>? build = null,
+        string interfaceLanguage = "English")
+    {
+        Resources.Root = RepoPaths.Assets;
+        Preferences = preferences ?? new MemoryPreferenceStore();
+        PlayerPrefs.Store = Preferences;
+        Application.OnReload = () => Runner?.RequestReload();
+        PlatformServices.Application = Application;
+        PlatformServices.Screen = Screen;
+        PlatformServices.Web = Web;
+        PlatformServices.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"], interfaceLanguage);
+        PlatformServices.Notifications = Notifications;
+        PlatformServices.Share = Share;
+        PlatformServices.Review = Review;
+        PlatformServices.Analytics = Analytics;
+        PlatformServices.GameServices = GameServices;
+
+        _logListener = entry => LogLines.Add(entry);
+        Log.AddListener(_logListener);
+        MessengerInternal.BroadcastObserver = (name, args) =>
+            Broadcasts.Add(new BusEvent(name, args, Runner?.Clock.Time ?? 0, Runner?.Clock.FrameCount ?? 0));
+        Runner = new SceneRunner(build ?? (clock => GameSceneBuilder.Build(clock)));
+    }
+
+    public SceneRunner Runner { get; }
+
+    public Engine.Scene Scene => Runner.Scene;
+
+    public double Time => Runner.Clock.Time;
+
+    public long Frame => Runner.Clock.FrameCount;
+
+    public MemoryPreferenceStore Preferences { get; }
+
+    public FakeApplication Application { get; } = new();
+
+    public FakeScreen Screen { get; } = new();
+
+    public FakeWeb Web { get; } = new();
+
+    public FakeNotifications Notifications { get; } = new();
+
+    public FakeShare Share { get; } = new();
+
+    public FakeReview Review { get; } = new();
+
+    public FakeAnalytics Analytics { get; } = new();
+
+    public FakeGameServices GameServices { get; } = new();
+
+    public List<LogEntry> LogLines { get; } = [];
+
+    public List<BusEvent> Broadcasts { get; } = [];
+
+    public IEnumerable<string> Errors => LogLines.Where(l => l.Kind == LogKind.Error).Select(l => l.Text);
+
+    public IEnumerable<string> BroadcastNames => Broadcasts.Select(b => b.Name);
+
+    /// <summary>Runs frames of 1/60 s.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Runner.Frame(FrameTime);
+        }
+    }
+
+    /// <summary>Runs whole frames covering <paramref name="seconds"/> of game time at time scale 1.</summary>
+    public void RunFor(double seconds) => Step((int)Math.Ceiling((seconds / FrameTime) - 1e-6));
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="limitSeconds"/> of simulated time.</summary>
+    public void RunUntil(Func<bool> condition, double limitSeconds = 30, string? what = null)
+    {
+        var frames = (int)Math.Ceiling(limitSeconds / FrameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            Step();
+        }
+
+        if (!condition())
+        {
+            throw new TimeoutException($"{what ?? "condition"} not reached within {limitSeconds} s of game time");
+        }
+    }
+
+    public GameObject Find(string name) =>
+        Scene.Find(name) ?? throw new InvalidOperationException($"No object named {name}");
+
+    /// <summary>The first object with this name under an object with the other name (e.g. a dialog's button).</summary>
+    public GameObject Find(string parentName, string name) =>
+        Find(parentName).Find(name) ?? throw new InvalidOperationException($"No object named {name} under {parentName}");
+
+    /// <summary>Presses and releases the pointer on the object's centre within one frame, through hit testing.</summary>
+    public void Click(GameObject target)
+    {
+        var center = target.WorldRect.Center;
+        ClickAt(center);
+    }
+
+    public void Click(string name) => Click(Find(name));
+
+    public void Click(string parentName, string name) => Click(Find(parentName, name));
+
+    public void ClickAt(Vector2 point)
+    {
+        Scene.Input.Pointer = point;
+        Scene.Input.PointerPressed = true;
+        Scene.Input.PointerReleased = true;
+        Step();
+    }
+
+    /// <summary>Whether a click on the object's centre would reach a widget of that object.</summary>
+    public bool IsClickable(GameObject target) =>
+        Scene.Events.SelectableAt(target.WorldRect.Center)?.GameObject == target;
+
+    public void PressKey(Key key)
+    {
+        Scene.Input.Press(key);
+        Step();
+    }
+
+    /// <summary>The device's back key.</summary>
+    public void PressBack() => PressKey(Key.Escape);
+
+    public void Type(string text)
+    {
+        Scene.Input.TypedText = text;
+        Step();
+    }
+
+    public void SetFocus(bool hasFocus)
+    {
+        Scene.SetFocus(hasFocus);
+        Step();
+    }
+
+    /// <summary>Builds this frame's draw list, as the renderer would.</summary>
+    public DrawList Draw()
+    {
+        var list = new DrawList();
+        SceneRenderer.Build(Scene, list, null);
+        return list;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Runner.Shutdown();
+        MessengerInternal.BroadcastObserver = null;
+        Log.RemoveListener(_logListener);
+    }
+}

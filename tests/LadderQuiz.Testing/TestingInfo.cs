@@ -1,1 +1,0 @@
-namespace LadderQuiz.Testing; public static class TestingInfo { public const string Name = "Testing"; }

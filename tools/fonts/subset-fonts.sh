@@ -1,0 +1,14 @@
+#!/bin/sh
+# Subsets Noto Sans Regular and Bold (Debian's fonts-noto-core) to the characters the game draws:
+# Latin, Latin-1, Latin Extended-A, Cyrillic and the punctuation and symbols of the interface.
+# Usage: tools/fonts/subset-fonts.sh   (needs fonts-noto-core and python3-fonttools)
+set -eu
+here=$(cd "$(dirname "$0")" && pwd)
+out="$here/../../assets/fonts"
+src=/usr/share/fonts/truetype/noto
+ranges="U+0020-007E,U+00A0-00FF,U+0100-017F,U+0400-045F,U+2010-2027,U+2030-203A,U+20AC,U+2116,U+2122,U+2190-2193,U+2605,U+2606,U+2713,U+2717,U+00D7,U+2212,U+200B"
+for style in Regular Bold; do
+  /usr/bin/python3 -m fontTools.subset "$src/NotoSans-$style.ttf" --unicodes="$ranges" --layout-features='kern,liga' \
+    --no-hinting --desubroutinize --output-file="$out/NotoSans-$style.ttf"
+done
+ls -l "$out"
