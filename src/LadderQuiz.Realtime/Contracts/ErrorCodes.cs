@@ -30,4 +30,7 @@ public static class ErrorCodes
     public const short Abuse = 10;
 
     public const short ServerError = 11;
+
+    /// <summary>The sign-in token was not accepted.</summary>
+    public const short SignInRefused = 12;
 }

@@ -1,3 +1,5 @@
+using Orleans.Concurrency;
+
 namespace LadderQuiz.Server.Grains;
 
 /// <summary>The listed rooms of one (region, application version), keyed by <see cref="ScopeKeys.Scope"/>.</summary>

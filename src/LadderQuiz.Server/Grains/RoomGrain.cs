@@ -20,6 +20,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private readonly RelayMetrics _metrics;
     private readonly ILogger<RoomGrain> _logger;
     private readonly TimeSpan _nodeCheckPeriod;
+    private readonly SiloAddress _host;
     private RoomSettings? _settings;
     private IGrainTimer? _nodeCheck;
     private string _scope = "";
@@ -28,8 +29,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private int _masterActor;
     private long _generation;
 
-    public RoomGrain(IClusterMembershipService membership, RelayMetrics metrics, IOptions<RealtimeServerOptions> options, ILogger<RoomGrain> logger)
+    public RoomGrain(
+        IClusterMembershipService membership,
+        ILocalSiloDetails silo,
+        RelayMetrics metrics,
+        IOptions<RealtimeServerOptions> options,
+        ILogger<RoomGrain> logger)
     {
+        _host = silo.SiloAddress;
         _membership = membership;
         _metrics = metrics;
         _logger = logger;
@@ -246,7 +253,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _masterActor,
         you.Actor,
         _seats.Select(seat => seat.ToRecord()).ToArray(),
-        Runtime.SiloAddress,
+        _host,
         _generation);
 
 }

@@ -1,0 +1,134 @@
+using System.Net;
+using System.Net.Sockets;
+using LadderQuiz.Realtime.Contracts;
+using LadderQuiz.Server.Configuration;
+using LadderQuiz.Server.Hubs;
+using LadderQuiz.Server.Identity;
+using LadderQuiz.Server.Metrics;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.Extensions.Options;
+using Orleans.Configuration;
+using StackExchange.Redis;
+
+namespace LadderQuiz.Server.Hosting;
+
+/// <summary>Builds the server: Kestrel with the SignalR hub, the Orleans silo holding the rooms, health and metrics.</summary>
+public static class ServerHost
+{
+    /// <summary>
+    /// Builds a node from the command line, appsettings.json and the environment. <paramref name="configure"/>
+    /// and then <paramref name="configureOptions"/> run last, so a host embedding the server (or a test) can set
+    /// its own address and options.
+    /// </summary>
+    public static WebApplication Build(
+        string[] args,
+        Action<WebApplicationBuilder>? configure = null,
+        Action<RealtimeServerOptions>? configureOptions = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        configure?.Invoke(builder);
+
+        var section = builder.Configuration.GetSection(RealtimeServerOptions.SectionName);
+        var options = section.Get<RealtimeServerOptions>() ?? new RealtimeServerOptions();
+        configureOptions?.Invoke(options);
+        builder.Services.AddSingleton(Options.Create(options));
+
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+
+        builder.Services.AddSignalR(hub =>
+            {
+                hub.KeepAliveInterval = options.KeepAliveInterval;
+                hub.ClientTimeoutInterval = options.ClientTimeout;
+                hub.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;
+                hub.MaximumParallelInvocationsPerClient = 1;
+                hub.EnableDetailedErrors = false;
+            })
+            .AddMessagePackProtocol();
+
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<RelayMetrics>();
+        builder.Services.AddSingleton<SessionRegistry>();
+        builder.Services.AddSingleton<RequestValidator>();
+        builder.Services.AddSingleton<IPlayerIdentityResolver, AnonymousIdentityResolver>();
+        builder.Services.AddHostedService<RoomNodeWatcher>();
+
+        builder.UseOrleans(silo => ConfigureSilo(silo, options.Clustering));
+
+        var app = builder.Build();
+        app.MapHub<RealtimeHub>(RealtimeProtocol.HubPath, hub =>
+        {
+            hub.Transports = HttpTransportType.WebSockets;
+            hub.ApplicationMaxBufferSize = options.Limits.MaxMessageBytes;
+            hub.TransportMaxBufferSize = options.Limits.MaxMessageBytes;
+        });
+        app.MapGet(RealtimeProtocol.HealthPath, (IOptions<RealtimeServerOptions> current) => new HealthReply
+        {
+            Service = RealtimeProtocol.ServiceName,
+            Protocol = RealtimeProtocol.Version,
+            Node = NodeName(current.Value),
+            Status = "ok",
+            DefaultRegion = current.Value.DefaultRegion,
+        });
+        app.MapGet("/metrics", (RelayMetrics metrics, IOptions<RealtimeServerOptions> current) => metrics.Report(NodeName(current.Value)));
+        app.MapPost("/metrics/reset", (RelayMetrics metrics) =>
+        {
+            metrics.Reset();
+            return Results.NoContent();
+        });
+        return app;
+    }
+
+    private static void ConfigureSilo(ISiloBuilder silo, ClusteringSettings clustering)
+    {
+        var siloPort = clustering.SiloPort != 0 ? clustering.SiloPort : FreeLoopbackPort();
+        silo.Configure<ClusterOptions>(cluster =>
+        {
+            cluster.ClusterId = clustering.ClusterId;
+            cluster.ServiceId = clustering.ServiceId;
+        });
+
+        switch (clustering.Provider)
+        {
+            case ClusteringProvider.Redis:
+                silo.UseRedisClustering(redis => redis.ConfigurationOptions = ConfigurationOptions.Parse(clustering.RedisConnectionString));
+
+                // No Orleans clients connect from outside, so no gateway.
+                silo.ConfigureEndpoints(IPAddress.Parse(clustering.AdvertisedAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
+                break;
+            default:
+                silo.UseLocalhostClustering(siloPort, gatewayPort: 0, primarySiloEndpoint: null, clustering.ServiceId, clustering.ClusterId);
+                break;
+        }
+
+        // A dead node must be declared dead within seconds, so its players are told well inside 15 s.
+        silo.Configure<ClusterMembershipOptions>(membership =>
+        {
+            membership.ProbeTimeout = TimeSpan.FromSeconds(1);
+            membership.MinProbeTimeout = TimeSpan.FromMilliseconds(500);
+            membership.MaxProbeTimeout = TimeSpan.FromSeconds(2);
+            membership.NumMissedProbesLimit = 2;
+            membership.NumProbedSilos = 3;
+            membership.NumVotesForDeathDeclaration = 1;
+            membership.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+            membership.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
+        });
+        silo.Configure<SiloMessagingOptions>(messaging => messaging.ResponseTimeout = TimeSpan.FromSeconds(10));
+    }
+
+    private static string NodeName(RealtimeServerOptions options) =>
+        string.IsNullOrEmpty(options.NodeName) ? $"{Environment.MachineName}-{Environment.ProcessId}" : options.NodeName;
+
+    private static int FreeLoopbackPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,4 @@
+using LadderQuiz.Server.Hosting;
+
+var app = ServerHost.Build(args);
+await app.RunAsync();
