@@ -1,6 +1,36 @@
-namespace LadderQuiz.Desktop;
+using System.Diagnostics;
+using LadderQuiz.Desktop;
+using LadderQuiz.Engine.Logging;
 
-internal static class Program
+var started = Stopwatch.StartNew();
+var (options, error) = DesktopOptions.Parse(args);
+if (options is null)
 {
-    private static int Main() => 0;
+    if (!string.IsNullOrEmpty(error))
+    {
+        Console.Error.WriteLine(error);
+    }
+
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return string.IsNullOrEmpty(error) ? 0 : 2;
+}
+
+if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+{
+    // raylib ends the process when it opens a window without a display: say so instead.
+    Console.Error.WriteLine("no display: run with --headless or under Xvfb");
+    return 3;
+}
+
+try
+{
+    using var host = new GameHost(options, started);
+    return host.Run();
+}
+catch (Exception exception)
+{
+    Log.Error($"Fatal: {exception}");
+    Console.Error.WriteLine($"Ladder Quiz stopped: {exception.Message}");
+    return 1;
 }

@@ -146,7 +146,7 @@ public sealed class Text : Graphic
             var at = new Rect(run.X, run.Y, TextMetrics.Measurer.Measure(run.Text, run.Size, run.Bold), run.Size * TextMetrics.LineSpacing);
             if (Shadow.A > 0)
             {
-                var offset = Math.Max(1, run.Size / 16);
+                var offset = Math.Max(1, run.Size / 24);
                 list.Add(new DrawCommand(DrawKind.Text, at with { X = at.X + offset, Y = at.Y + offset }, Shadow.Multiply(tint) with { A = Shadow.A * baseColor.A },
                     Text: run.Text, FontSize: run.Size, Bold: run.Bold));
             }

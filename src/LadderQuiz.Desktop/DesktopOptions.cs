@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace LadderQuiz.Desktop;
+
+/// <summary>Command-line options of the game.</summary>
+public sealed record DesktopOptions
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Where preferences and the log live; null for the per-user default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Stop after this many frames (0: run until closed).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Save the canvas of the last frame as a PNG here before exiting.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Print timing figures on exit (start-up, per-frame logic and drawing).</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>A backend server address; none starts the embedded one.</summary>
+    public string? Server { get; init; }
+
+    public const string Usage = """
+        Usage: LadderQuiz [--headless] [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--stats] [--server URL]
+          --headless         run the game with no window at 60 frames per second
+          --data-dir DIR     keep preferences and the log in DIR (default: $XDG_DATA_HOME/LadderQuiz,
+                             or the LADDERQUIZ_DATA_DIR environment variable)
+          --frames N         quit after N frames
+          --screenshot FILE  save the last frame as a PNG before quitting
+          --stats            print start-up and per-frame timings when quitting
+          --server URL       use this backend server instead of the embedded one
+        """;
+
+    /// <summary>Reads the arguments; an error text for anything it does not understand.</summary>
+    public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            string? Value() => i + 1 < args.Count ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--stats":
+                    options = options with { Stats = true };
+                    break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir))
+                    {
+                        return (null, "--data-dir needs a folder");
+                    }
+
+                    options = options with { DataDir = dir };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                    {
+                        return (null, "--frames needs a positive number");
+                    }
+
+                    options = options with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file))
+                    {
+                        return (null, "--screenshot needs a file name");
+                    }
+
+                    options = options with { Screenshot = file };
+                    break;
+                case "--server":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        return (null, "--server needs an http or https address");
+                    }
+
+                    options = options with { Server = url };
+                    break;
+                case "--help" or "-h":
+                    return (null, "");
+                default:
+                    return (null, $"unknown option {args[i]}");
+            }
+        }
+
+        return (options, null);
+    }
+}

@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Globalization;
+using LadderQuiz.Desktop.Platform;
+using LadderQuiz.Desktop.Rendering;
+using LadderQuiz.Engine;
+using LadderQuiz.Engine.Localization;
+using LadderQuiz.Engine.Logging;
+using LadderQuiz.Engine.Platform;
+using LadderQuiz.Engine.Storage;
+using LadderQuiz.Engine.Timing;
+using LadderQuiz.Engine.UI;
+using LadderQuiz.Scene;
+using Raylib_cs;
+
+namespace LadderQuiz.Desktop;
+
+/// <summary>
+/// The desktop host: sets up storage, the log and the platform services, then runs the scene "Game" either
+/// in a raylib window (real frame times, drawing, audio, input) or headless at a fixed 60 frames per second.
+/// </summary>
+internal sealed class GameHost : IDisposable
+{
+    public const string EnvironmentDataDir = "LADDERQUIZ_DATA_DIR";
+    private const double HeadlessFrameTime = 1.0 / 60.0;
+    private const double LongestFrame = 0.25;
+
+    private readonly DesktopOptions _options;
+    private readonly Stopwatch _sinceStart;
+    private readonly StreamWriter? _logFile;
+    private readonly DesktopApplication _application;
+    private readonly DesktopScreen _screen = new();
+    private readonly DesktopWeb _web = new();
+    private readonly List<double> _logicTimes = [];
+    private readonly List<double> _drawTimes = [];
+    private SceneRunner? _runner;
+    private double _firstFrameSeconds;
+
+    public GameHost(DesktopOptions options, Stopwatch sinceStart)
+    {
+        _options = options;
+        _sinceStart = sinceStart;
+        var dataDir = options.DataDir ?? Environment.GetEnvironmentVariable(EnvironmentDataDir) ?? FilePreferenceStore.DefaultDirectory();
+        Directory.CreateDirectory(dataDir);
+        _logFile = OpenLog(Path.Combine(dataDir, "ladderquiz.log"));
+        Log.AddListener(WriteLog);
+
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "assets");
+        PlayerPrefs.Store = new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"));
+        TickSource.Milliseconds = static () => Environment.TickCount;
+
+        _application = new DesktopApplication(() => _runner?.RequestReload());
+        PlatformServices.Application = _application;
+        PlatformServices.Screen = _screen;
+        PlatformServices.Web = _web;
+        PlatformServices.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"]);
+        PlatformServices.Notifications = new DesktopNotifications();
+        PlatformServices.Share = new DesktopShare();
+        PlatformServices.Review = new DesktopReview();
+        PlatformServices.Analytics = new LocalAnalytics();
+        PlatformServices.GameServices = new LocalGameServices();
+    }
+
+    public int Run() => _options.Headless ? RunHeadless() : RunWindowed();
+
+    public void Dispose()
+    {
+        _runner?.Shutdown();
+        PlayerPrefs.Save();
+        _web.Dispose();
+        Log.RemoveListener(WriteLog);
+        _logFile?.Dispose();
+    }
+
+    private int RunHeadless()
+    {
+        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock));
+        var pace = Stopwatch.StartNew();
+        var frames = 0;
+        while (!_application.QuitRequested && (_options.Frames == 0 || frames < _options.Frames))
+        {
+            var logic = Stopwatch.StartNew();
+            _runner.Frame(HeadlessFrameTime);
+            var list = new DrawList();
+            SceneRenderer.Build(_runner.Scene, list, null);
+            _logicTimes.Add(logic.Elapsed.TotalMilliseconds);
+            frames++;
+            if (frames == 1)
+            {
+                _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
+            }
+
+            if (_options.Frames == 0)
+            {
+                // Unbounded headless runs keep real pace; bounded ones (benchmarks, checks) run flat out.
+                var ahead = (frames * HeadlessFrameTime) - pace.Elapsed.TotalSeconds;
+                if (ahead > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                }
+            }
+        }
+
+        PrintStats("headless");
+        return 0;
+    }
+
+    private int RunWindowed()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow((int)RectTransform.CanvasWidth, (int)RectTransform.CanvasHeight, "Ladder Quiz");
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var renderer = new RaylibRenderer();
+        renderer.Load();
+        TextMetrics.Measurer = renderer;
+        var audio = new RaylibAudio();
+        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock));
+
+        var frameClock = Stopwatch.StartNew();
+        var mapping = (Offset: System.Numerics.Vector2.Zero, Scale: 1f);
+        var frames = 0;
+        var list = new DrawList();
+        while (!Raylib.WindowShouldClose() && !_application.QuitRequested && (_options.Frames == 0 || frames < _options.Frames))
+        {
+            Raylib.SetTargetFPS(_application.TargetFrameRate);
+            var delta = Math.Min(frameClock.Elapsed.TotalSeconds, LongestFrame);
+            frameClock.Restart();
+
+            var logic = Stopwatch.StartNew();
+            RaylibInput.Read(_runner.Scene.Input, mapping.Offset, mapping.Scale);
+            _runner.Scene.SetFocus(Raylib.IsWindowFocused());
+            _runner.Frame(frames == 0 ? HeadlessFrameTime : delta);
+            list.Clear();
+            SceneRenderer.Build(_runner.Scene, list, null);
+            _logicTimes.Add(logic.Elapsed.TotalMilliseconds);
+
+            var draw = Stopwatch.StartNew();
+            renderer.Render(list);
+            _screen.Fulfil(area => Array.Empty<byte>());
+            Raylib.BeginDrawing();
+            mapping = renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.EndDrawing();
+            _drawTimes.Add(draw.Elapsed.TotalMilliseconds);
+            audio.Update(_runner.Scene);
+
+            frames++;
+            if (frames == 1)
+            {
+                _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
+            }
+        }
+
+        if (_options.Screenshot is { } shot)
+        {
+            if (!renderer.SaveScreenshot(shot))
+            {
+                Log.Error($"Could not save the screenshot {shot}");
+            }
+        }
+
+        PrintStats("windowed");
+
+        // GPU and audio resources go before the window and its context do.
+        _runner.Shutdown();
+        audio.Dispose();
+        TextMetrics.Measurer = new ApproximateTextMeasurer();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private void PrintStats(string mode)
+    {
+        if (!_options.Stats)
+        {
+            return;
+        }
+
+        static double Median(List<double> values) => values.Count == 0 ? 0 : values.Order().ElementAt(values.Count / 2);
+        var memory = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"stats {mode}: first frame {_firstFrameSeconds:F3} s, frames {_logicTimes.Count}, logic median {Median(_logicTimes):F3} ms, draw median {Median(_drawTimes):F3} ms, resident {memory:F0} MB"));
+    }
+
+    private static StreamWriter? OpenLog(string path)
+    {
+        try
+        {
+            return new StreamWriter(path, append: false) { AutoFlush = true };
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private void WriteLog(LogEntry entry)
+    {
+        var line = entry.Kind == LogKind.Error ? "error: " + entry.Text : entry.Text;
+        _logFile?.WriteLine(line);
+        if (entry.Kind == LogKind.Error)
+        {
+            Console.Error.WriteLine(line);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using LadderQuiz.Engine.Logging;
+using LadderQuiz.Engine.Platform;
+
+namespace LadderQuiz.Desktop.Platform;
+
+/// <summary>The desktop program: quitting, the browser, the frame rate, reloads and facts about the machine.</summary>
+internal sealed class DesktopApplication(Action reload) : IApplicationService
+{
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool QuitRequested { get; private set; }
+
+    public string Version { get; } =
+        typeof(DesktopApplication).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
+
+    public string SystemLanguage
+    {
+        get
+        {
+            var culture = CultureInfo.CurrentUICulture;
+            while (!culture.IsNeutralCulture && culture.Parent != CultureInfo.InvariantCulture)
+            {
+                culture = culture.Parent;
+            }
+
+            return culture == CultureInfo.InvariantCulture ? "English" : culture.EnglishName;
+        }
+    }
+
+    public string DeviceModel => $"{Environment.OSVersion.Platform} {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}";
+
+    public int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    public string TemporaryCachePath { get; } = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "LadderQuiz")).FullName;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Opens web addresses only, with the system's opener and no shell in between.</summary>
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Error($"Refused to open {url}: not a web address");
+            return;
+        }
+
+        try
+        {
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = Process.Start(start);
+        }
+        catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Error($"Could not open {uri.AbsoluteUri}: {exception.Message}");
+        }
+    }
+
+    public void ReloadScene() => reload();
+}

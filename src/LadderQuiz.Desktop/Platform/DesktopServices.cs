@@ -1,0 +1,201 @@
+using LadderQuiz.Engine;
+using LadderQuiz.Engine.Logging;
+using LadderQuiz.Engine.Platform;
+
+namespace LadderQuiz.Desktop.Platform;
+
+/// <summary>Completes tasks on the main thread, so the game's continuations never run elsewhere.</summary>
+internal static class MainThreadTasks
+{
+    public static Task<T> FromBackground<T>(Func<Task<T>> work)
+    {
+        var completion = new TaskCompletionSource<T>();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var result = await work();
+                MainThread.Post(() => completion.SetResult(result));
+            }
+            catch (Exception exception)
+            {
+                MainThread.Post(() => completion.SetException(exception));
+            }
+        });
+        return completion.Task;
+    }
+}
+
+/// <summary>Web requests with a bounded time; results arrive on the main thread.</summary>
+internal sealed class DesktopWeb : IWebService, IDisposable
+{
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    public Task<WebResult> DownloadAsync(string url) => MainThreadTasks.FromBackground(async () =>
+    {
+        if (!IsWebAddress(url))
+        {
+            return new WebResult(false, 0, "not a web address", []);
+        }
+
+        try
+        {
+            using var response = await _http.GetAsync(url);
+            var body = await response.Content.ReadAsByteArrayAsync();
+            return new WebResult(response.IsSuccessStatusCode, (int)response.StatusCode, response.ReasonPhrase ?? "", body);
+        }
+        catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
+        {
+            return new WebResult(false, 0, exception.Message, []);
+        }
+    });
+
+    public Task<WebResult> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields) => MainThreadTasks.FromBackground(async () =>
+    {
+        if (!IsWebAddress(url))
+        {
+            return new WebResult(false, 0, "not a web address", []);
+        }
+
+        try
+        {
+            using var content = new FormUrlEncodedContent(fields);
+            using var response = await _http.PostAsync(url, content);
+            var body = await response.Content.ReadAsByteArrayAsync();
+            return new WebResult(response.IsSuccessStatusCode, (int)response.StatusCode, response.ReasonPhrase ?? "", body);
+        }
+        catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
+        {
+            return new WebResult(false, 0, exception.Message, []);
+        }
+    });
+
+    public void Dispose() => _http.Dispose();
+
+    private static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+}
+
+/// <summary>The canvas size and captures of it, fulfilled after the next frame is drawn.</summary>
+internal sealed class DesktopScreen : IScreenService
+{
+    private readonly List<(Rect Area, TaskCompletionSource<byte[]> Done)> _pending = [];
+
+    public int Width { get; set; } = 1280;
+
+    public int Height { get; set; } = 720;
+
+    public bool NeverSleep { get; set; }
+
+    public Task<byte[]> CapturePngAsync(Rect area)
+    {
+        var done = new TaskCompletionSource<byte[]>();
+        _pending.Add((area, done));
+        return done.Task;
+    }
+
+    /// <summary>The host answers the captures asked for during the frame, once it is drawn.</summary>
+    public void Fulfil(Func<Rect, byte[]> capture)
+    {
+        foreach (var (area, done) in _pending.ToArray())
+        {
+            done.SetResult(capture(area));
+        }
+
+        _pending.Clear();
+    }
+}
+
+/// <summary>Local notifications on the desktop: kept while the program runs and written to the log.</summary>
+internal sealed class DesktopNotifications : INotificationService
+{
+    private readonly List<LocalNotification> _scheduled = [];
+
+    public IReadOnlyList<LocalNotification> Scheduled => _scheduled;
+
+    public string? LaunchData { get; set; }
+
+    public void CancelAll() => _scheduled.Clear();
+
+    public void Schedule(LocalNotification notification)
+    {
+        _scheduled.Add(notification);
+        Log.Write($"Notification {notification.Id} scheduled in {notification.Delay}");
+    }
+
+    public string? GetLaunchData() => LaunchData;
+}
+
+/// <summary>Sharing on the desktop: the picture stays in the cache folder and the log says where.</summary>
+internal sealed class DesktopShare : IShareService
+{
+    public void Share(string filePath, string subject, string text) => Log.Write($"Shared {filePath}: {subject}");
+}
+
+/// <summary>No review flow on the desktop.</summary>
+internal sealed class DesktopReview : IReviewService
+{
+    public Task<bool> RequestReviewAsync() => Task.FromResult(false);
+}
+
+/// <summary>Usage events stay on this machine: nothing is sent anywhere.</summary>
+internal sealed class LocalAnalytics : IAnalyticsService
+{
+    public bool Enabled { get; private set; }
+
+    public Task<bool> CheckDependenciesAsync() => Task.FromResult(true);
+
+    public void SetCollectionEnabled(bool enabled) => Enabled = enabled;
+
+    public void LogEvent(string name)
+    {
+    }
+}
+
+/// <summary>Game services kept on this machine until the backend's sign-in is configured.</summary>
+internal sealed class LocalGameServices : IGameServices
+{
+    private readonly Dictionary<string, long> _scores = [];
+    private readonly HashSet<string> _achievements = [];
+
+    public bool IsAuthenticated { get; private set; }
+
+    public string UserName { get; } = Environment.UserName;
+
+    public string UserImageUrl => "";
+
+    public Task<bool> AuthenticateAsync(bool interactive)
+    {
+        IsAuthenticated = true;
+        return Task.FromResult(true);
+    }
+
+    public void SignOut() => IsAuthenticated = false;
+
+    public Task<bool> ReportScoreAsync(string leaderboardId, long score)
+    {
+        _scores[leaderboardId] = score;
+        return Task.FromResult(true);
+    }
+
+    public Task<long?> LoadScoreAsync(string leaderboardId) =>
+        Task.FromResult(_scores.TryGetValue(leaderboardId, out var score) ? score : (long?)null);
+
+    public Task<bool> UnlockAchievementAsync(string achievementId)
+    {
+        if (_achievements.Add(achievementId))
+        {
+            Log.Write($"Achievement unlocked: {achievementId}");
+        }
+
+        return Task.FromResult(true);
+    }
+
+    public void ShowLeaderboards()
+    {
+    }
+
+    public void ShowAchievements()
+    {
+    }
+}

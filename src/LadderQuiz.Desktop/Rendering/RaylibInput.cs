@@ -1,0 +1,53 @@
+using System.Numerics;
+using LadderQuiz.Engine.Input;
+using Raylib_cs;
+
+namespace LadderQuiz.Desktop.Rendering;
+
+/// <summary>Reads raylib's keyboard and mouse into the engine's input state for one frame.</summary>
+internal static class RaylibInput
+{
+    private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.A, Key.A), (KeyboardKey.B, Key.B), (KeyboardKey.C, Key.C), (KeyboardKey.D, Key.D), (KeyboardKey.V, Key.V),
+        (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3), (KeyboardKey.Four, Key.Digit4),
+        (KeyboardKey.Kp1, Key.Digit1), (KeyboardKey.Kp2, Key.Digit2), (KeyboardKey.Kp3, Key.Digit3), (KeyboardKey.Kp4, Key.Digit4),
+    ];
+
+    public static void Read(InputState input, Vector2 offset, float scale)
+    {
+        var mouse = Raylib.GetMousePosition();
+        input.Pointer = scale > 0 ? (mouse - offset) / scale : mouse;
+        input.PointerPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.Scroll += Raylib.GetMouseWheelMove();
+
+        foreach (var (raylibKey, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey))
+            {
+                input.Press(key);
+            }
+        }
+
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        input.Hold(Key.Control, control);
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            typed.Append(char.ConvertFromUtf32(c));
+        }
+
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            typed.Append(Raylib.GetClipboardText_());
+        }
+
+        input.TypedText = typed.ToString();
+    }
+}
