@@ -1,0 +1,74 @@
+using LadderQuiz.Engine.Storage;
+
+namespace LadderQuiz.Engine.Tests;
+
+public sealed class PreferenceFileTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lq-prefs-").FullName;
+
+    private string FilePath => Path.Combine(_dir, "preferences.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Values_of_every_type_survive_a_restart()
+    {
+        var store = new FilePreferenceStore(FilePath);
+        store.SetInt("count", int.MinValue);
+        store.SetFloat("volume", 0.8f);
+        store.SetString("language", "Русский \"quoted\"");
+        Assert.True(store.Save());
+
+        var reloaded = new FilePreferenceStore(FilePath);
+        Assert.Equal(int.MinValue, reloaded.GetInt("count"));
+        Assert.Equal(0.8f, reloaded.GetFloat("volume"));
+        Assert.Equal("Русский \"quoted\"", reloaded.GetString("language"));
+        Assert.Equal(7, reloaded.GetInt("volume", 7));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_crash_between_writing_and_renaming_keeps_the_previous_file()
+    {
+        using var capture = new TestScene();
+        var store = new FilePreferenceStore(FilePath);
+        store.SetInt("wins", 1);
+        store.Save();
+
+        store.SetInt("wins", 2);
+        store.BeforeReplace = () => throw new IOException("power lost");
+        Assert.False(store.Save());
+
+        var afterCrash = new FilePreferenceStore(FilePath);
+        Assert.Equal(1, afterCrash.GetInt("wins"));
+        Assert.Contains(capture.Errors, e => e.Contains("power lost", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"values\":{\"wins\":{\"type\":\"int\",\"value\":3}")]
+    [InlineData("not json at all")]
+    [InlineData("{\"version\":1,\"values\":{\"wins\":{\"type\":\"dragon\",\"value\":3}}}")]
+    [InlineData("")]
+    public void A_corrupt_file_gives_defaults_an_error_line_and_is_kept_aside(string content)
+    {
+        using var capture = new TestScene();
+        File.WriteAllText(FilePath, content);
+
+        var store = new FilePreferenceStore(FilePath);
+
+        Assert.False(store.HasKey("wins"));
+        Assert.Contains(capture.Errors, e => e.Contains(FilePath, StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
+    }
+
+    [Fact]
+    public void A_missing_file_gives_defaults_without_errors()
+    {
+        using var capture = new TestScene();
+        var store = new FilePreferenceStore(Path.Combine(_dir, "nested", "preferences.json"));
+        Assert.Equal(3, store.GetInt("countdown", 3));
+        Assert.Empty(capture.Errors);
+        store.SetInt("countdown", 2);
+        Assert.True(store.Save());
+    }
+}
