@@ -73,6 +73,9 @@ public sealed class RealtimeClient : IRealtimeClient
 
     public DisconnectCause LastDisconnectCause { get; private set; }
 
+    /// <summary>Messages heard but not yet handled by <see cref="Service"/>.</summary>
+    internal int PendingMessages => _inbound.Count;
+
     public bool ConnectUsingSettings()
     {
         if (State != ClientState.Disconnected || string.IsNullOrWhiteSpace(Settings.AppVersion)

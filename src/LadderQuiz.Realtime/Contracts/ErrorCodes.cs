@@ -33,4 +33,7 @@ public static class ErrorCodes
 
     /// <summary>The sign-in token was not accepted.</summary>
     public const short SignInRefused = 12;
+
+    /// <summary>The node is shutting down.</summary>
+    public const short ServerShutdown = 13;
 }

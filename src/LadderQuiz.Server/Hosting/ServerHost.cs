@@ -58,6 +58,7 @@ public static class ServerHost
         builder.Services.AddSingleton<RequestValidator>();
         builder.Services.AddSingleton<IPlayerIdentityResolver, AnonymousIdentityResolver>();
         builder.Services.AddHostedService<RoomNodeWatcher>();
+        builder.Services.AddHostedService<ShutdownNotifier>();
 
         builder.UseOrleans(silo => ConfigureSilo(silo, options.Clustering));
 

@@ -35,6 +35,9 @@ public sealed class ConnectionSession
 
     public bool IsReady { get; private set; }
 
+    /// <summary>Being closed for abuse: every further call is dropped.</summary>
+    public bool IsClosing { get; set; }
+
     public string Region { get; private set; } = "";
 
     public string AppVersion { get; private set; } = "";

@@ -19,6 +19,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     private const int MaxPickAttempts = 8;
 
     private static readonly TimeSpan LeaveOnCloseTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan AbortDelay = TimeSpan.FromMilliseconds(200);
     private static readonly object SessionKey = new();
 
     private readonly IGrainFactory _grains;
@@ -316,6 +317,11 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     /// <summary>Takes a token; a connection that keeps calling once refused is closed.</summary>
     private async Task<bool> AdmitAsync(ConnectionSession session)
     {
+        if (session.IsClosing)
+        {
+            return false;
+        }
+
         if (session.Rate.TryTake())
         {
             return true;
@@ -325,8 +331,12 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         if (!session.Abuse.TryTake())
         {
             _logger.LogWarning("Closing connection {Connection} for flooding", session.ConnectionId);
+            session.IsClosing = true;
             await Clients.Caller.Closing(ErrorCodes.Abuse, "closed for flooding");
-            Context.Abort();
+
+            // Abort a moment later, so the reason reaches the client before the socket closes.
+            var context = Context;
+            _ = Task.Delay(AbortDelay).ContinueWith(_ => context.Abort(), TaskScheduler.Default);
         }
 
         return false;

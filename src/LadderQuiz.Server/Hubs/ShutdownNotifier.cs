@@ -1,0 +1,47 @@
+using LadderQuiz.Realtime.Contracts;
+using Microsoft.AspNetCore.SignalR;
+
+namespace LadderQuiz.Server.Hubs;
+
+/// <summary>Tells every client of a stopping node why its connection is about to close.</summary>
+public sealed class ShutdownNotifier : IHostedLifecycleService
+{
+    private static readonly TimeSpan NoticeTimeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan FlushPause = TimeSpan.FromMilliseconds(100);
+    private readonly IHubContext<RealtimeHub, IRealtimeReceiver> _hub;
+    private readonly SessionRegistry _registry;
+
+    public ShutdownNotifier(IHubContext<RealtimeHub, IRealtimeReceiver> hub, SessionRegistry registry)
+    {
+        _hub = hub;
+        _registry = registry;
+    }
+
+    public async Task StoppingAsync(CancellationToken cancellationToken)
+    {
+        if (_registry.Count == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            await _hub.Clients.All.Closing(ErrorCodes.ServerShutdown, "the server is stopping").WaitAsync(NoticeTimeout, cancellationToken);
+            await Task.Delay(FlushPause, cancellationToken);
+        }
+        catch (Exception exception) when (exception is TimeoutException or OperationCanceledException)
+        {
+            // The node stops regardless; clients then see a lost connection instead.
+        }
+    }
+
+    public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
