@@ -1,0 +1,152 @@
+using LadderQuiz.Core;
+using LadderQuiz.Game.Tests.Core;
+using LadderQuiz.Services;
+using LadderQuiz.Single;
+using LadderQuiz.Testing;
+
+namespace LadderQuiz.Game.Tests.Single;
+
+public sealed class GameFlowTests
+{
+    public enum Ending
+    {
+        Lose,
+        WalkAway,
+        Win,
+    }
+
+    private static void ReachLevel(HeadlessGame game, int level)
+    {
+        for (var l = 1; l < level; l++)
+        {
+            Messenger.Broadcast(GameEvent.GAME_NEXT_LEVEL);
+        }
+
+        game.Step();
+        Assert.Equal(level, GameManager.Instance!.current_lvl);
+    }
+
+    private static string PrizeOn(HeadlessGame game, string dialog) =>
+        game.Find(dialog).GetComponent<GameDialog>()!.getPrize();
+
+    [Theory]
+    [InlineData(Ending.Lose, 5, "LoseGameDialog", "$0", 0, new[] { 0, 0, 0, 0, 0 })]
+    [InlineData(Ending.Lose, 6, "GameOverDialog", "$5.000", 5000, new[] { 0, 0, 0, 0, 5 })]
+    [InlineData(Ending.Lose, 14, "GameOverDialog", "$25.000", 250000, new[] { 0, 0, 0, 0, 13 })]
+    [InlineData(Ending.WalkAway, 1, "GameOverDialog", "$0", 0, new[] { 0, 0, 0, 0, 0 })]
+    [InlineData(Ending.WalkAway, 9, "GameOverDialog", "$12.500", 0, new[] { 0, 0, 0, 0, 8 })]
+    [InlineData(Ending.Win, 15, "WonGameDialog", "$1.000.000", 1000000, new[] { 0, 0, 0, 0, 14 })]
+    public void Each_ending_shows_its_dialog_and_records_money_and_games(Ending ending, int level, string dialog, string prize, int money, int[] games)
+    {
+        using var game = Scenes.Start();
+        game.Click("PlayButton");
+        Assert.True(game.Find("GameScreen").ActiveSelf);
+        Assert.False(game.Find("MainMenuScreen").ActiveSelf);
+        Assert.Contains(GameEvent.GAME_START, game.BroadcastNames);
+        ReachLevel(game, level);
+
+        Messenger.Broadcast(ending switch
+        {
+            Ending.Lose => GameEvent.GAME_LOSE,
+            Ending.WalkAway => GameEvent.GAME_SAVE_MONEY,
+            _ => GameEvent.GAME_WON,
+        });
+        game.Step();
+
+        Assert.True(game.Find(dialog).ActiveSelf);
+        Assert.Equal(prize, GameManager.Instance!.getPrize());
+        if (ending != Ending.Win)
+        {
+            Assert.Equal(prize, PrizeOn(game, dialog));
+        }
+
+        Assert.Equal(money, PlayerPrefsController.getTotalMoney());
+        Assert.Equal(games, PlayerPrefsController.GetIntArray(PrefsOptions.GAMES_ARRAY, 0, 5));
+        Assert.Equal(ending == Ending.Lose ? 1 : 0, PlayerPrefsController.getStastisticValue(PrefsOptions.WRONG_ANSWERS_COUNT));
+        Assert.Equal(ending == Ending.Win ? 1 : 0, PlayerPrefsController.getStastisticValue(PrefsOptions.WINS));
+        Assert.Equal(level - 1, PlayerPrefsController.getStastisticValue(PrefsOptions.CORRECT_ANSWERS_COUNT));
+        Assert.Equal(1, PlayerPrefsController.getStastisticValue(PrefsOptions.GAMES_PLAYED));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_ladder_unlocks_each_guaranteed_sum_once_and_the_million()
+    {
+        using var game = Scenes.Start();
+        game.Click("PlayButton");
+        ReachLevel(game, 15);
+        Messenger.Broadcast(GameEvent.GAME_WON);
+        game.Step();
+
+        Assert.Equal([GPGSIds.first_fireproof, GPGSIds.second_fireproof, GPGSIds.first_million], game.GameServices.Achievements);
+        Assert.Equal(2, game.Scene.Animations.Records.Count(r => r.Name == AnimationNames.unburn_anim));
+        Assert.Equal(("leaderboard_single", 1000000L), game.GameServices.Scores.Last());
+        Assert.Equal("$1.000.000", game.Find("MoneyPlate").GetComponent<MoneyTree>()!.CurrentMoney);
+    }
+
+    [Fact]
+    public void Play_again_resets_the_second_chance_and_menu_returns_home()
+    {
+        using var game = Scenes.Start();
+        game.Click("PlayButton");
+        var gm = GameManager.Instance!;
+        gm.isPlayerRewarded = true;
+        gm.lifeActive(false);
+        Assert.Equal(0.6f, gm.rewardLifeActive.Color.A);
+        Messenger.Broadcast(GameEvent.GAME_LOSE);
+        game.Step(30);
+
+        game.Click("LoseGameDialog", "AgainButton");
+        Assert.False(gm.isPlayerRewarded);
+        Assert.Equal(1.0f, gm.rewardLifeActive.Color.A);
+        Assert.False(game.Find("LoseGameDialog").ActiveSelf);
+        Assert.Equal(1, gm.current_lvl);
+        Assert.Equal("$500", game.Find("MoneyPlate").GetComponent<MoneyTree>()!.CurrentMoney);
+        Assert.Equal(2, PlayerPrefsController.getStastisticValue(PrefsOptions.GAMES_PLAYED));
+
+        Messenger.Broadcast(GameEvent.GAME_LOSE);
+        game.Step(30);
+        game.PressBack();
+        Assert.True(game.Find("MainMenuScreen").ActiveSelf);
+        Assert.False(game.Find("GameScreen").ActiveSelf);
+        Assert.False(gm.isPlayerOnSingleGame);
+    }
+
+    [Theory]
+    [InlineData(0, "0 $", 0)]
+    [InlineData(17, "0 $", 0)]
+    [InlineData(1, "$0", 0)]
+    [InlineData(7, "$7.500", 7500)]
+    [InlineData(16, "$1.000.000", 1000000)]
+    public void Prize_ladder_by_index(int index, string text, int amount)
+    {
+        Assert.Equal(text, GameVariables.GetExitPrizeString(index));
+        Assert.Equal(amount, GameVariables.GetExitPrizeInt(index));
+    }
+
+    [Theory]
+    [InlineData(-3, "$0")]
+    [InlineData(5, "$0")]
+    [InlineData(6, "$5.000")]
+    [InlineData(10, "$5.000")]
+    [InlineData(11, "$25.000")]
+    [InlineData(15, "$25.000")]
+    public void Guaranteed_sums(int level, string kept) => Assert.Equal(kept, GameVariables.GetLosePrizeString(level));
+
+    [Fact]
+    public void The_menu_quit_asks_first_and_escape_cancels()
+    {
+        using var game = Scenes.Start();
+        game.Click("QuitButton");
+        game.RunFor(0.3);
+        Assert.True(game.Find("SureDialog").ActiveSelf);
+        Assert.False(game.IsClickable(game.Find("PlayButton")));
+        game.PressBack();
+        Assert.False(game.Find("SureDialog").ActiveSelf);
+        game.Click("QuitButton");
+        game.RunFor(0.3);
+        game.Click("YesButton");
+        Assert.Equal(1, game.Application.QuitCount);
+        Assert.Contains("Ladder Quiz", game.Draw().Texts);
+    }
+}
