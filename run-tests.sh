@@ -1,0 +1,23 @@
+#!/bin/sh
+# Installs what the tests need on a fresh Debian or Ubuntu machine (Xvfb for the window tests,
+# redis-server for the cluster tests), then builds with warnings as errors and runs every test.
+set -eu
+cd "$(dirname "$0")"
+
+need=""
+command -v Xvfb >/dev/null 2>&1 || need="$need xvfb"
+command -v redis-server >/dev/null 2>&1 || need="$need redis-server"
+if [ -n "$need" ]; then
+  if command -v apt-get >/dev/null 2>&1; then
+    sudo_cmd=""
+    [ "$(id -u)" -eq 0 ] || sudo_cmd="sudo"
+    echo "Installing:$need"
+    $sudo_cmd apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends $need >/dev/null
+  else
+    echo "warning: cannot install$need (no apt-get); the tests that need them report it" >&2
+  fi
+fi
+
+dotnet build LadderQuiz.slnx -c Release -warnaserror -nologo -v quiet
+dotnet test LadderQuiz.slnx -c Release --no-build -nologo "$@"
