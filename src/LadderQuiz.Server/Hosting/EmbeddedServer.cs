@@ -32,9 +32,15 @@ public static class EmbeddedServer
         var deadline = DateTime.UtcNow + WaitForOtherStarter;
         while (true)
         {
-            if (await IsLadderQuizServerAsync(http, address, cancellationToken))
+            var probe = await ProbeAsync(http, address, cancellationToken);
+            if (probe == HealthProbe.LadderQuiz)
             {
                 return new EmbeddedServerHandle(address, app: null);
+            }
+
+            if (probe == HealthProbe.Foreign)
+            {
+                throw new InvalidOperationException($"127.0.0.1:{port} answers, but not as a Ladder Quiz server of protocol {RealtimeProtocol.Version}");
             }
 
             if (IsPortFree(port) && await TryStartAsync(address, configure, cancellationToken) is { } started)
@@ -42,27 +48,40 @@ public static class EmbeddedServer
                 return started;
             }
 
-            // Something holds the port: another window may be starting its server. Give it a moment to answer.
+            // Something holds the port without answering yet: another window may be starting its server.
             if (DateTime.UtcNow > deadline)
             {
-                throw new InvalidOperationException($"127.0.0.1:{port} is in use by something that is not a Ladder Quiz server");
+                throw new InvalidOperationException($"127.0.0.1:{port} is in use by something that does not answer as a Ladder Quiz server");
             }
 
             await Task.Delay(RetryPause, cancellationToken);
         }
     }
 
-    /// <summary>True when the address answers the health endpoint as a Ladder Quiz real-time server of this protocol.</summary>
-    public static async Task<bool> IsLadderQuizServerAsync(HttpClient http, Uri address, CancellationToken cancellationToken)
+    /// <summary>Asks the health endpoint who answers at <paramref name="address"/>: the identity, not just an open port.</summary>
+    public static async Task<HealthProbe> ProbeAsync(HttpClient http, Uri address, CancellationToken cancellationToken)
     {
+        HttpResponseMessage response;
         try
         {
-            var reply = await http.GetFromJsonAsync<HealthReply>(new Uri(address, RealtimeProtocol.HealthPath), cancellationToken);
-            return reply is { Service: RealtimeProtocol.ServiceName, Protocol: RealtimeProtocol.Version };
+            response = await http.GetAsync(new Uri(address, RealtimeProtocol.HealthPath), cancellationToken);
         }
-        catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or NotSupportedException)
+        catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
         {
-            return false;
+            return HealthProbe.Silent;
+        }
+
+        using (response)
+        {
+            try
+            {
+                var reply = response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<HealthReply>(cancellationToken) : null;
+                return reply is { Service: RealtimeProtocol.ServiceName, Protocol: RealtimeProtocol.Version } ? HealthProbe.LadderQuiz : HealthProbe.Foreign;
+            }
+            catch (Exception exception) when (exception is System.Text.Json.JsonException or NotSupportedException or HttpRequestException)
+            {
+                return HealthProbe.Foreign;
+            }
         }
     }
 

@@ -26,12 +26,13 @@ public sealed class MatchmakerGrainTests(GrainClusterFixture fixture)
     [Fact]
     public async Task Stale_updates_are_ignored_and_unlisted_rooms_dropped()
     {
+        // Register applies a listing the way Update does, but can be awaited.
         await _matchmaker.Register(new RoomListing("room", 3, Players: 2, MaxPlayers: 2, Listed: true));
-        await _matchmaker.Update(new RoomListing("room", 2, Players: 1, MaxPlayers: 2, Listed: true));
+        await _matchmaker.Register(new RoomListing("room", 2, Players: 1, MaxPlayers: 2, Listed: true));
         Assert.Null(await _matchmaker.PickRoom(null, JoinStatus.Ok));
 
-        await _matchmaker.Update(new RoomListing("room", 4, Players: 1, MaxPlayers: 2, Listed: true));
-        await _matchmaker.Update(new RoomListing("room", 5, Players: 0, MaxPlayers: 0, Listed: false));
+        await _matchmaker.Register(new RoomListing("room", 4, Players: 1, MaxPlayers: 2, Listed: true));
+        await _matchmaker.Register(new RoomListing("room", 5, Players: 0, MaxPlayers: 0, Listed: false));
         Assert.Null(await _matchmaker.PickRoom(null, JoinStatus.Ok));
     }
 
