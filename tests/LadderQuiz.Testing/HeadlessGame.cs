@@ -6,7 +6,9 @@ using LadderQuiz.Engine.Localization;
 using LadderQuiz.Engine.Logging;
 using LadderQuiz.Engine.Platform;
 using LadderQuiz.Engine.Storage;
+using LadderQuiz.Engine.Timing;
 using LadderQuiz.Engine.UI;
+using LadderQuiz.Questions;
 using LadderQuiz.Scene;
 using LadderQuiz.Testing.Fakes;
 
@@ -25,14 +27,27 @@ public sealed class HeadlessGame : IDisposable
     public const double FrameTime = 1.0 / 60.0;
 
     private readonly Action<LogEntry> _logListener;
+    private readonly RowBank _savedRussian = Question.Bank;
+    private readonly RowBank _savedHoliday = QuestionXmass.Bank;
     private bool _disposed;
 
+    /// <param name="fixtureQuestions">Replace the built-in banks by small fixtures and play in Russian (the built-in bank), so
+    /// tests never depend on the shipped questions.</param>
     public HeadlessGame(MemoryPreferenceStore? preferences = null, Func<Engine.Timing.FrameClock, Engine.Scene>? build = null,
-        string interfaceLanguage = "English")
+        string interfaceLanguage = "English", bool fixtureQuestions = true)
     {
         Resources.Root = RepoPaths.Assets;
         Preferences = preferences ?? new MemoryPreferenceStore();
         PlayerPrefs.Store = Preferences;
+        if (fixtureQuestions)
+        {
+            Question.Bank = QuestionFixtures.Ladder("russian-fixture");
+            QuestionXmass.Bank = QuestionFixtures.Ladder("holiday-fixture");
+            PlayerPrefsController.setLocalization("Russian");
+        }
+
+        // Random draws replay: the tick source follows simulated real time.
+        TickSource.Milliseconds = () => (int)((Runner?.Clock.RealTime ?? 0) * 1000);
         Application.OnReload = () => Runner?.RequestReload();
         PlatformServices.Application = Application;
         PlatformServices.Screen = Screen;
@@ -185,6 +200,8 @@ public sealed class HeadlessGame : IDisposable
 
         _disposed = true;
         Runner.Shutdown();
+        Question.Bank = _savedRussian;
+        QuestionXmass.Bank = _savedHoliday;
         MessengerInternal.BroadcastObserver = null;
         Log.RemoveListener(_logListener);
     }

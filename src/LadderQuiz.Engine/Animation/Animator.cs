@@ -12,6 +12,7 @@ public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<(TweenProperty, int), float[]> _startValues = [];
+    private readonly Dictionary<string, GameObject?> _targets = new(StringComparer.Ordinal);
     private double _stateStartedAt;
     private int _enterDepth;
 
@@ -54,9 +55,11 @@ public sealed class Animator : Component
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out var value) && value;
 
-    protected internal override void Start()
+    // Like a freshly shown object, the player starts again from its default state whenever it is enabled.
+    protected internal override void OnEnable()
     {
-        if (CurrentState is null && Controller.DefaultState is not null)
+        _bools.Clear();
+        if (Controller.DefaultState is not null)
         {
             Enter(Controller.DefaultState);
         }
@@ -99,8 +102,8 @@ public sealed class Animator : Component
         {
             var tween = state.Tweens[i];
             // A tween without a start value begins where the previous tween of its property ends.
-            var previous = state.Tweens.Take(i).LastOrDefault(t => t.Property == tween.Property);
-            _startValues[(tween.Property, i)] = tween.From ?? previous?.To ?? AnimatorController.Read(GameObject, tween.Property);
+            var previous = state.Tweens.Take(i).LastOrDefault(t => t.Property == tween.Property && t.Target == tween.Target);
+            _startValues[(tween.Property, i)] = tween.From ?? previous?.To ?? AnimatorController.Read(TargetOf(tween), tween.Property);
         }
 
         Evaluate();
@@ -131,7 +134,7 @@ public sealed class Animator : Component
                 continue;
             }
 
-            AnimatorController.Write(GameObject, tween.Property, _startValues[(tween.Property, i)], tween.To, Easing.Apply(tween.Ease, t));
+            AnimatorController.Write(TargetOf(tween), tween.Property, _startValues[(tween.Property, i)], tween.To, Easing.Apply(tween.Ease, t));
         }
 
         if (!state.Loop && elapsed + Timing.FrameClock.Epsilon >= state.Duration && state.Next is not null)
@@ -144,13 +147,35 @@ public sealed class Animator : Component
     {
         for (var j = 0; j < index; j++)
         {
-            if (state.Tweens[j].Property == state.Tweens[index].Property)
+            if (state.Tweens[j].Property == state.Tweens[index].Property && state.Tweens[j].Target == state.Tweens[index].Target)
             {
                 return true;
             }
         }
 
         return false;
+    }
+
+    // A tween's object: the animated object, or the named descendant (the object itself if there is none).
+    private GameObject TargetOf(Tween tween)
+    {
+        if (tween.Target is null)
+        {
+            return GameObject;
+        }
+
+        if (!_targets.TryGetValue(tween.Target, out var target))
+        {
+            target = GameObject.Find(tween.Target);
+            if (target is null)
+            {
+                Log.Error($"Animator on {GameObject.Path}: no child {tween.Target} for {Controller.Name}");
+            }
+
+            _targets[tween.Target] = target;
+        }
+
+        return target ?? GameObject;
     }
 
     private void Record(AnimationAction action, string name, bool value) =>

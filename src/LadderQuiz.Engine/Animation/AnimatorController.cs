@@ -18,10 +18,11 @@ public enum TweenProperty
 
 /// <summary>
 /// One tween of a clip: a property moving from a value to a value between two times of the state, eased.
+/// <c>Target</c> names a descendant object to drive instead of the animated object itself.
 /// Values are up to four numbers (alpha 1, scale/offset 2, tint 4, visible 1 as 0/1). A missing From starts
 /// from the value the object has when the state begins.
 /// </summary>
-public sealed record Tween(TweenProperty Property, float[]? From, float[] To, float Start, float End, string? Ease);
+public sealed record Tween(TweenProperty Property, float[]? From, float[] To, float Start, float End, string? Ease, string? Target = null);
 
 /// <summary>A named state: a clip of tweens with a length, optionally looping or going on to another state.</summary>
 public sealed record AnimationState(string Name, float Duration, bool Loop, string? Next, IReadOnlyList<Tween> Tweens);
@@ -149,7 +150,8 @@ public sealed class AnimatorController
                     ReadValue(t.GetProperty("to")),
                     t.TryGetProperty("start", out var start) ? start.GetSingle() : 0f,
                     t.TryGetProperty("end", out var end) ? end.GetSingle() : 0f,
-                    ease));
+                    ease,
+                    t.TryGetProperty("target", out var target) ? target.GetString() : null));
             }
         }
 

@@ -47,6 +47,9 @@ public sealed class Image : Graphic
     /// <summary>Path under assets/images for <see cref="ImageShape.Sprite"/>.</summary>
     public string? Sprite { get; set; }
 
+    /// <summary>The look last applied, if any (what tests and the ladder compare).</summary>
+    public ImageLook? Look { get; set; }
+
     public bool FillRadial { get; set; }
 
     public float FillAmount

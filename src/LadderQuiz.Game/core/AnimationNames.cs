@@ -4,4 +4,24 @@ namespace LadderQuiz.Core;
 public static class AnimationNames
 {
     public const string unburn_anim = "unburn_anim";
+    public const string game_button_show = "game_button_show";
+    public const string game_button_hide = "game_button_hide";
+    public const string clicked = "clicked";
+    public const string correct = "correct";
+    public const string wrong = "wrong";
+    public const string flash_bg_click = "flash_bg_click";
+    public const string flash_bg = "flash_bg";
+    public const string flash_bg_lose = "flash_bg_lose";
+    public const string start_game_anim = "start_game_anim";
+    public const string question_show = "question_show";
+    public const string question_hide = "question_hide";
+    public const string money_add_anim = "money_add_anim";
+    public const string open = "open";
+    public const string moneytree_show = "moneytree_show";
+    public const string moneytree_hide = "moneytree_hide";
+    public const string save_money_dialog_show = "save_money_dialog_show";
+    public const string save_money_dialog_hide = "save_money_dialog_hide";
+    public const string scientist_show_fast = "scientist_show_fast";
+    public const string scientist_show = "scientist_show";
+    public const string scientist_hide = "scientist_hide";
 }

@@ -19,4 +19,23 @@ public static class Phrases
     public const string to_menu = "to_menu";
     public const string second_chance = "second_chance";
     public const string question_for = "question_for";
+    public const string walk_away = "walk_away";
+    public const string walk_away_question = "walk_away_question";
+    public const string take_money = "take_money";
+    public const string keep_playing = "keep_playing";
+    public const string prize_ladder = "prize_ladder";
+    public const string guaranteed = "guaranteed";
+    public const string expert_title = "expert_title";
+    public const string thanks = "thanks";
+    public const string strings_isure = "strings_isure";
+    public const string strings_isure_2 = "strings_isure_2";
+    public const string strings_answer = "strings_answer";
+    public const string strings_answer_2 = "strings_answer_2";
+    public const string strings_ez = "strings_ez";
+    public const string strings_ez_2 = "strings_ez_2";
+    public const string strings_busy = "strings_busy";
+    public const string strings_toez = "strings_toez";
+    public const string strings_notsure = "strings_notsure";
+    public const string strings_notsure_2 = "strings_notsure_2";
+    public const string strings_notsure_3 = "strings_notsure_3";
 }

@@ -7,6 +7,7 @@ using LadderQuiz.Engine.Input;
 using LadderQuiz.Engine.Timing;
 using LadderQuiz.Engine.UI;
 using LadderQuiz.Menus;
+using LadderQuiz.Questions;
 using LadderQuiz.Services;
 using LadderQuiz.Single;
 
@@ -30,7 +31,14 @@ public static class GameSceneBuilder
         BuildManagers(kit, refs);
         BuildStage(kit);
         BuildMainMenu(kit, refs);
-        BuildGameScreen(kit, refs);
+        var game = GameScreenBuilder.Build(kit, refs.Game);
+        refs.GameScreen = game.Screen;
+        refs.LoseGameDialog = game.LoseGameDialog;
+        refs.GameOverDialog = game.GameOverDialog;
+        refs.WonGameDialog = game.WonGameDialog;
+        refs.MoneyTree = game.MoneyTree;
+        refs.RewardLifeActive = game.RewardLifeActive;
+        refs.FireProof = game.FireProof;
         Wire(refs);
         return scene;
     }
@@ -57,6 +65,8 @@ public static class GameSceneBuilder
         refs.Audio = core.AddComponent<AudioManager>();
         core.AddComponent<PlayServiceManager>();
         core.AddComponent<Managers>();
+        kit.Object("Questions").AddComponent<Parser>();
+        kit.Object("ButtonEffects").AddComponent<ButtonsClickAnimator>();
 
         var effects = kit.Object("Effects", core).AddComponent<AudioSource>();
         effects.Mixer = refs.Audio.mixer;
@@ -113,87 +123,6 @@ public static class GameSceneBuilder
         kit.Button(panel, "NoButton", Phrases.no, 120, 70, 200, 64, buttons.clearData, false, Key.Escape);
         sure.SetActive(false);
         buttons.sure_dialog = sure;
-    }
-
-    private static void BuildGameScreen(SceneKit kit, References refs)
-    {
-        var screen = kit.Fill("GameScreen", null);
-        refs.GameScreen = screen;
-        var buttons = screen.AddComponent<GameButtonManager>();
-        buttons.gameManager = refs.Game;
-
-        // The prize the current question is worth, on a gold-edged plate at the top.
-        var plate = kit.Box("MoneyPlate", screen, 0, -300, 360, 64);
-        var plateImage = plate.AddComponent<Image>();
-        plateImage.Shape = ImageShape.Lozenge;
-        plateImage.Color = Theme.ButtonTop;
-        plateImage.GradientBottom = Theme.ButtonBottom;
-        plateImage.Border = Theme.Gold;
-        plateImage.BorderWidth = 3;
-        plateImage.RaycastTarget = false;
-        var money = plate.AddComponent<MoneyTree>();
-        money.money_text = kit.Label(plate, "Text", "$500", 34, Theme.Gold, bold: true);
-        refs.MoneyTree = money;
-
-        // The second-chance badge: full while the chance is there, dimmed once used.
-        var badge = kit.Box("SecondChance", screen, -560, -300, 84, 84);
-        var badgeImage = badge.AddComponent<Image>();
-        badgeImage.Shape = ImageShape.Ellipse;
-        badgeImage.RaycastTarget = false;
-        var badgeInner = kit.Box("Inner", badge, 0, 0, 72, 72);
-        var inner = badgeInner.AddComponent<Image>();
-        inner.Shape = ImageShape.Ellipse;
-        inner.Color = Theme.Right;
-        inner.GradientBottom = Color.FromHex("#137A45");
-        inner.RaycastTarget = false;
-        kit.Label(badgeInner, "Text", "×2", 32, Theme.Text, bold: true);
-        refs.RewardLifeActive = badgeImage;
-
-        var fireProof = kit.Box("FireProof", screen, 0, -248, 300, 30);
-        refs.FireProof = fireProof.AddComponent<Animator>();
-        refs.FireProof.Controller = AnimatorController.Load("fire_proof");
-        fireProof.Alpha = 0;
-        kit.Label(fireProof, "Text", "★", 26, Theme.GoldPale);
-
-        // The question and its answers take the middle of the stage.
-        kit.Box("QuestionArea", screen, 0, 60, 1180, 480);
-
-        refs.LoseGameDialog = EndDialog(kit, screen, "LoseGameDialog", Phrases.dialog_lose_title, buttons.RestartGame, buttons.ExitGame);
-        refs.GameOverDialog = EndDialog(kit, screen, "GameOverDialog", Phrases.dialog_over_title, buttons.RestartGame, buttons.ExitGame);
-        refs.WonGameDialog = WonDialog(kit, screen, buttons);
-        screen.SetActive(false);
-    }
-
-    private static GameObject EndDialog(SceneKit kit, GameObject screen, string name, string titleKey, Action again, Action menu)
-    {
-        var (dialog, panel) = kit.Dialog(screen, name, 620, 400);
-        var gameDialog = dialog.AddComponent<GameDialog>();
-        var title = kit.Box("Title", panel, 0, -130, 540, 60);
-        gameDialog.text = kit.Phrase(title, "Text", titleKey, 40, Theme.Text, bold: true, minSize: 24);
-        var caption = kit.Box("Caption", panel, 0, -62, 540, 40);
-        kit.Phrase(caption, "Text", Phrases.dialog_prize_caption, 26, Theme.TextMuted);
-        var prize = kit.Box("Prize", panel, 0, 10, 540, 90);
-        gameDialog.prize_money_text = kit.Label(prize, "Text", "$0", 72, Theme.Gold, bold: true);
-        kit.Button(panel, "AgainButton", Phrases.play_again, -140, 130, 250, 68, again, primary: true, Key.Enter);
-        kit.Button(panel, "MenuButton", Phrases.to_menu, 140, 130, 250, 68, menu, false, Key.Escape);
-        dialog.SetActive(false);
-        return dialog;
-    }
-
-    private static GameObject WonDialog(SceneKit kit, GameObject screen, GameButtonManager buttons)
-    {
-        var (dialog, panel) = kit.Dialog(screen, "WonGameDialog", 680, 440);
-        kit.Glow(panel, "Glow", 0, -20, 640, 360, Color.FromHex("#FFD86650"));
-        var title = kit.Box("Title", panel, 0, -150, 600, 60);
-        kit.Phrase(title, "Text", Phrases.dialog_won_title, 44, Theme.Gold, bold: true, minSize: 24);
-        var prize = kit.Box("Prize", panel, 0, -50, 600, 110);
-        kit.Label(prize, "Text", GameVariables.GetExitPrizeString(GameVariables.LadderSize), 84, Theme.GoldPale, bold: true);
-        var text = kit.Box("Text", panel, 0, 45, 600, 60);
-        kit.Phrase(text, "Text", Phrases.dialog_won_text, 26, Theme.TextMuted, minSize: 16);
-        kit.Button(panel, "AgainButton", Phrases.play_again, -150, 150, 260, 68, buttons.RestartWonGame, primary: true, Key.Enter);
-        kit.Button(panel, "MenuButton", Phrases.to_menu, 150, 150, 260, 68, buttons.ExitGame, false, Key.Escape);
-        dialog.SetActive(false);
-        return dialog;
     }
 
     private static void Wire(References refs)

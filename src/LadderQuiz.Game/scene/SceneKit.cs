@@ -90,14 +90,17 @@ public sealed class SceneKit(Engine.Scene scene)
     }
 
     /// <summary>A modal dialog: a dimmed backdrop over everything that blocks clicks, and a panel in the middle.</summary>
-    public (GameObject Dialog, GameObject Panel) Dialog(GameObject parent, string name, float width, float height)
+    public (GameObject Dialog, GameObject Panel) Dialog(GameObject parent, string name, float width, float height, bool popIn = true)
     {
         var dialog = Fill(name, parent);
         var backdrop = dialog.AddComponent<Image>();
         backdrop.Color = Theme.Dim;
         var panel = Box("Panel", dialog, 0, 0, width, height);
         Panel(panel, 28);
-        panel.AddComponent<Animator>().Controller = AnimatorController.Load("dialog");
+        if (popIn)
+        {
+            panel.AddComponent<Animator>().Controller = AnimatorController.Load("dialog");
+        }
         return (dialog, panel);
     }
 

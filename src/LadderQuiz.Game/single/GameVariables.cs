@@ -1,3 +1,7 @@
+using System.Globalization;
+using LadderQuiz.Engine.Platform;
+using LadderQuiz.Engine.Timing;
+
 namespace LadderQuiz.Single;
 
 /// <summary>The prize ladder: the texts and amounts of indexes 1..16 and the guaranteed sums.</summary>
@@ -35,4 +39,35 @@ public static class GameVariables
         <= 10 => GetExitPrizeString(6),
         _ => GetExitPrizeString(11),
     };
+
+    /// <summary>
+    /// The expert's sentence for a mode ("right", "notsure", anything else wrong), naming the correct letter
+    /// <paramref name="a"/> and, when not sure, the wrong letter <paramref name="b"/>.
+    /// </summary>
+    public static string getAnswer(string mode, string a, string b)
+    {
+        var random = new Random(TickSource.Now);
+        string template = mode switch
+        {
+            "right" => random.Next(3) switch
+            {
+                1 => P("strings_answer") + "<b>{0}</b>" + P("strings_answer_2"),
+                2 => P("strings_ez") + "<b>{0}</b>" + P("strings_ez_2"),
+                _ => P("strings_isure") + "<b>{0} </b>" + P("strings_isure_2"),
+            },
+            "notsure" => random.Next(4) switch
+            {
+                0 => P("strings_notsure_3") + "<b> {0} </b>" + P("strings_notsure_2") + "<b> {1}</b>!",
+                2 => P("strings_notsure") + "<b> {1}</b>" + P("strings_notsure_2") + "<b> {0}</b>!",
+                3 => P("strings_notsure_3") + "<b> {1} </b>" + P("strings_notsure_2") + "<b> {0}</b>!",
+                _ => P("strings_notsure") + "<b> {0}</b>" + P("strings_notsure_2") + "<b> {1}</b>!",
+            },
+            _ => random.Next(2) == 1 ? P("strings_toez") : P("strings_busy"),
+        };
+
+        return string.Format(CultureInfo.InvariantCulture, template, a, b);
+    }
+
+    // A phrase with braces of its own must not break the formatting: they are escaped.
+    private static string P(string key) => PlatformServices.Localization.Get(key).Replace("{", "{{", StringComparison.Ordinal).Replace("}", "}}", StringComparison.Ordinal);
 }

@@ -1,0 +1,361 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using LadderQuiz.Core;
+using LadderQuiz.Engine;
+using LadderQuiz.Engine.Logging;
+using LadderQuiz.Engine.Timing;
+
+namespace LadderQuiz.Questions;
+
+/// <summary>
+/// Draws the question of a level from the bank the player's language calls for, keeps it as the current
+/// question, and hands out its answers freshly shuffled with the position of the correct one.
+/// </summary>
+public sealed class Parser : Component
+{
+    private const int AnswerCount = 4;
+
+    private static readonly Dictionary<string, string> BankFileCodes = new(StringComparer.Ordinal)
+    {
+        ["German"] = "de",
+        ["USA"] = "us",
+        ["English"] = "gb",
+        ["French"] = "fr",
+        ["Spanish"] = "es",
+        [PlayerPrefsController.NoLanguageSelected] = "gb",
+    };
+
+    public static Parser? Instance { get; private set; }
+
+    public string? mQuestionText { get; set; }
+
+    /// <summary>Slot 0 is a placeholder; slots 1..4 hold the answers, slot 1 the correct one.</summary>
+    public string[] mAnswerTexts { get; set; } = ["0", "a", "b", "c", "d"];
+
+    public string correctAnsw { get; set; } = "";
+
+    public int correct_index { get; private set; }
+
+    public Random rand { get; private set; } = new(0);
+
+    public int question_id { get; set; }
+
+    public bool isCallback { get; set; }
+
+    public string callBackQuestion { get; set; } = "";
+
+    /// <summary>The records of the loaded bank file, or null before one is loaded.</summary>
+    public question[]? question_array { get; set; }
+
+    /// <summary>The file the records came from, for log lines.</summary>
+    public string? LoadedBankFile { get; private set; }
+
+    /// <summary>A record of a bank file.</summary>
+#pragma warning disable CS8981 // The record type keeps the lower-case name the bank tools know it by.
+    public sealed class question
+#pragma warning restore CS8981
+    {
+        public int id { get; set; }
+
+        public string Question { get; set; } = "";
+
+        public string Answer1 { get; set; } = "";
+
+        public string Answer2 { get; set; } = "";
+
+        public string Answer3 { get; set; } = "";
+
+        public string Answer4 { get; set; } = "";
+
+        public int difficulty { get; set; }
+
+        public int correctAnswer { get; set; }
+
+        public string percent { get; set; } = "";
+
+        internal string Answer(int slot) => slot switch
+        {
+            1 => Answer1,
+            2 => Answer2,
+            3 => Answer3,
+            _ => Answer4,
+        };
+    }
+
+    protected override void Start()
+    {
+        Instance = this;
+        rand = new Random(TickSource.Now);
+        chackBase();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Draws the question of ladder level <paramref name="lvl"/> and makes it the current one.</summary>
+    public void parseQuestion(int lvl)
+    {
+        if (isCallback)
+        {
+            ReadRow(callBackQuestion);
+            isCallback = false;
+            return;
+        }
+
+        var language = PlayerPrefsController.getLocalization();
+        if (language == "Russian")
+        {
+            DrawFromRows(Question.Bank, lvl);
+            return;
+        }
+
+        var r = rand.Next(4);
+        if (r == 0 && language is "USA" or "English")
+        {
+            DrawFromRows(QuestionXmass.Bank, lvl);
+            return;
+        }
+
+        DrawFromBankFile(lvl);
+    }
+
+    /// <summary>The four answers in a fresh order; sets <see cref="correctAnsw"/> and <see cref="correct_index"/>.</summary>
+    public List<string> getAnswers()
+    {
+        var answers = new List<string>(AnswerCount);
+        for (var slot = 1; slot <= AnswerCount; slot++)
+        {
+            answers.Add(mAnswerTexts.Length > slot ? mAnswerTexts[slot] : "");
+        }
+
+        correctAnsw = answers[0];
+        Shuffle(answers);
+        var correctHash = StringHash.Of(correctAnsw);
+        for (var i = 0; i < answers.Count; i++)
+        {
+            // The last equal position wins, and the index is not reset first.
+            if (StringHash.Of(answers[i]) == correctHash)
+            {
+                correct_index = i;
+            }
+        }
+
+        return answers;
+    }
+
+    public int getCorrectIndex() => correct_index;
+
+    public int correctHash() => StringHash.Of(correctAnsw);
+
+    public string? getQuestionText() => mQuestionText;
+
+    /// <summary>Fisher–Yates with every swap drawn first and applied afterwards, from a generator seeded now.</summary>
+    public static void Shuffle(List<string> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        var random = new Random(TickSource.Now);
+        var swaps = new List<(int R, int N)>();
+        var n = list.Count;
+        while (n > 1)
+        {
+            var r = random.Next(n);
+            n--;
+            swaps.Add((r, n));
+        }
+
+        foreach (var (r, k) in swaps)
+        {
+            (list[r], list[k]) = (list[k], list[r]);
+        }
+    }
+
+    public static string[] getTextQuestion(int level) => Question.ForLevel(level);
+
+    public static string[] getXmassQuestion(int level) => QuestionXmass.ForLevel(level);
+
+    /// <summary>Loads the bank file of the stored language; Russian uses the built-in bank and loads none.</summary>
+    public void chackBase()
+    {
+        if (BankFileCodes.TryGetValue(PlayerPrefsController.getLocalization(), out var code))
+        {
+            parseJsonDB(code);
+        }
+    }
+
+    /// <summary>Reads "db/&lt;value&gt;" and replaces the loaded records with its valid ones.</summary>
+    public void parseJsonDB(string value)
+    {
+        var resource = "db/" + value;
+        var text = Resources.LoadText(resource);
+        if (text is null)
+        {
+            Log.Error($"Question bank {resource} not found");
+            question_array = [];
+            LoadedBankFile = resource;
+            return;
+        }
+
+        question_array = ReadBankFile(resource + ".json", text);
+        LoadedBankFile = resource;
+    }
+
+    /// <summary>
+    /// The usable records of a bank file: invalid JSON gives none; a record whose correct answer is not 1..4
+    /// or that lacks its question or an answer is left out. Each problem is an error line naming the file.
+    /// </summary>
+    public static question[] ReadBankFile(string fileName, string json)
+    {
+        question[] records;
+        try
+        {
+            records = JsonHelper.FromJson<question>(json);
+        }
+        catch (JsonException exception)
+        {
+            Log.Error($"{fileName}: not a valid bank file ({exception.Message}); no questions loaded");
+            return [];
+        }
+
+        var valid = new List<question>(records.Length);
+        foreach (var record in records)
+        {
+            if (record is null)
+            {
+                Log.Error($"{fileName}: empty record rejected");
+                continue;
+            }
+
+            var problem = record.correctAnswer is < 1 or > AnswerCount ? $"correctAnswer {record.correctAnswer} is not 1..4"
+                : string.IsNullOrWhiteSpace(record.Question) ? "no question text"
+                : Enumerable.Range(1, AnswerCount).Any(s => string.IsNullOrWhiteSpace(record.Answer(s))) ? "an answer is missing or empty"
+                : null;
+            if (problem is not null)
+            {
+                Log.Error($"{fileName}: record id {record.id.ToString(CultureInfo.InvariantCulture)} rejected: {problem}");
+                continue;
+            }
+
+            valid.Add(record);
+        }
+
+        return [.. valid];
+    }
+
+    /// <summary>Parses every row of the built-in Russian bank and logs each level's questions (a content check).</summary>
+    public void checkAllQuestion()
+    {
+        for (var level = 1; level <= RowBank.Levels; level++)
+        {
+            var line = new StringBuilder();
+            line.Append(level.ToString(CultureInfo.InvariantCulture)).Append(" / 15  :");
+            foreach (var row in getTextQuestion(level))
+            {
+                ReadRow(row);
+                line.Append("   |   ").Append(mQuestionText)
+                    .Append("a:").Append(mAnswerTexts[1]).Append("b:").Append(mAnswerTexts[2])
+                    .Append("c:").Append(mAnswerTexts[3]).Append("d:").Append(mAnswerTexts[4]);
+            }
+
+            Log.Write(line.ToString());
+        }
+    }
+
+    /// <summary>Makes a question row the current question; a row without "@" changes nothing.</summary>
+    internal void ReadRow(string row)
+    {
+        var at = row.IndexOf('@', StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return;
+        }
+
+        mQuestionText = row[..at];
+        mAnswerTexts = row[at..].Split('@');
+    }
+
+    private void DrawFromRows(RowBank bank, int lvl)
+    {
+        var level = lvl is >= 1 and <= RowBank.Levels ? lvl : 7;
+        var rows = bank.Level(level);
+        if (rows.Length == 0)
+        {
+            var nearest = NearestLevel(level, l => bank.Level(l).Length > 0);
+            if (nearest is null)
+            {
+                if (bank != QuestionXmass.Bank)
+                {
+                    Log.Error($"Bank {bank.Name} has no questions; drawing from the holiday bank");
+                    DrawFromRows(QuestionXmass.Bank, lvl);
+                }
+                else
+                {
+                    Log.Error("No question bank has any question; the question stays as it was");
+                }
+
+                return;
+            }
+
+            Log.Write($"Bank {bank.Name} has no level {level}; drawing from level {nearest}");
+            rows = bank.Level(nearest.Value);
+        }
+
+        var i = rand.Next(rows.Length);
+        question_id = i;
+        ReadRow(rows[i]);
+    }
+
+    private void DrawFromBankFile(int lvl)
+    {
+        var records = question_array ?? [];
+        var candidates = records.Where(q => q.difficulty == lvl).ToList();
+        if (candidates.Count == 0)
+        {
+            var present = records.Select(q => q.difficulty).ToHashSet();
+            var nearest = NearestLevel(lvl, present.Contains, maxLevel: Math.Max(RowBank.Levels, present.DefaultIfEmpty(0).Max()));
+            if (nearest is null)
+            {
+                Log.Error($"No questions in {LoadedBankFile ?? "any bank file"}; drawing from the holiday bank");
+                DrawFromRows(QuestionXmass.Bank, lvl);
+                return;
+            }
+
+            Log.Write($"{LoadedBankFile} has no questions of level {lvl}; drawing from level {nearest}");
+            candidates = [.. records.Where(q => q.difficulty == nearest)];
+        }
+
+        var random = new Random(TickSource.Now);
+        var i = random.Next(candidates.Count);
+        question_id = i;
+        var record = candidates[i];
+        mQuestionText = record.Question;
+        mAnswerTexts = ["0", record.Answer1, record.Answer2, record.Answer3, record.Answer4];
+        correctAnsw = mAnswerTexts[record.correctAnswer];
+        if (record.correctAnswer != 1)
+        {
+            (mAnswerTexts[1], mAnswerTexts[record.correctAnswer]) = (mAnswerTexts[record.correctAnswer], mAnswerTexts[1]);
+        }
+    }
+
+    /// <summary>The level closest to <paramref name="level"/> that has questions, the lower one first on a tie.</summary>
+    private static int? NearestLevel(int level, Func<int, bool> hasQuestions, int maxLevel = RowBank.Levels)
+    {
+        for (var distance = 1; distance <= maxLevel; distance++)
+        {
+            foreach (var candidate in new[] { level - distance, level + distance })
+            {
+                if (candidate >= 1 && candidate <= maxLevel && hasQuestions(candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,35 @@
+using LadderQuiz.Engine;
+using LadderQuiz.Engine.Input;
+
+namespace LadderQuiz.Single;
+
+/// <summary>The back key during a game offers to walk away (it never leaves the game directly).</summary>
+public sealed class BackOnGame : Component
+{
+    public static BackOnGame? Instance { get; private set; }
+
+    public bool interactable { get; set; }
+
+    /// <summary>The end dialogs; while one is shown the back key does nothing here.</summary>
+    public List<GameObject> EndDialogs { get; } = [];
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    public void Interactable(bool value) => interactable = value;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) && interactable && !EndDialogs.Any(d => d.ActiveSelf))
+        {
+            GameButtonManager.Instance?.SaveMoneyDialogShow(true);
+        }
+    }
+}

@@ -1,0 +1,302 @@
+using System.Collections;
+using LadderQuiz.Core;
+using LadderQuiz.Engine;
+using LadderQuiz.Engine.Animation;
+using LadderQuiz.Engine.Logging;
+using LadderQuiz.Engine.Sequences;
+using LadderQuiz.Engine.Timing;
+using LadderQuiz.Engine.UI;
+using LadderQuiz.Questions;
+
+namespace LadderQuiz.Single;
+
+/// <summary>
+/// The four lifelines, each once per game: fifty-fifty, the audience poll, the expert call and the question
+/// swap. The correct answer is the one whose text hashes like the correct answer the question source holds.
+/// </summary>
+public sealed class LifeLineManager : Component
+{
+    private const int Votes = 100;
+    private const int PollSteps = 10;
+    private const float PollStepSeconds = 0.03f;
+    private const float DialogHideSeconds = 0.3f;
+
+    public GameObject scientistDialog { get; set; } = null!;
+
+    public Button statistic_hint { get; set; } = null!;
+
+    public Button flash_hint { get; set; } = null!;
+
+    public Button scientist_hint { get; set; } = null!;
+
+    public Button changequestion_hint { get; set; } = null!;
+
+    public Text scientist_answer_text { get; set; } = null!;
+
+    public QuestionsManager questionsManager { get; set; } = null!;
+
+    public GameObject[] scientists { get; set; } = [];
+
+    public AnswerButton[] answersButtons { get; set; } = [];
+
+    public List<AnswerButton> wrongIndexes { get; private set; } = [];
+
+    public bool buttonsInteractable { get; private set; } = true;
+
+    public bool scientistAnswerCreated { get; private set; }
+
+    private Sequence? _poll;
+    private Sequence? _hideDialog;
+
+    protected override void Awake()
+    {
+        Messenger.AddListener(GameEvent.GAME_START, OnGameStart);
+        Messenger.AddListener(GameEvent.GAME_NEXT_LEVEL, OnNewQuestion);
+        Messenger.AddListener(GameEvent.GAME_CHANGE_QUESTION, OnNewQuestion);
+        Messenger<Animator>.AddListener(GameEvent.PLAYER_CHOSE_ANSWER, OnPlayerChoseAnswer);
+        Messenger.AddListener(GameEvent.GAME_LOSE, OnGameLose);
+        Messenger.AddListener(GameEvent.GAME_WON, OnGameWon);
+    }
+
+    protected override void OnDestroy()
+    {
+        Messenger.RemoveListener(GameEvent.GAME_START, OnGameStart);
+        Messenger.RemoveListener(GameEvent.GAME_NEXT_LEVEL, OnNewQuestion);
+        Messenger.RemoveListener(GameEvent.GAME_CHANGE_QUESTION, OnNewQuestion);
+        Messenger<Animator>.RemoveListener(GameEvent.PLAYER_CHOSE_ANSWER, OnPlayerChoseAnswer);
+        Messenger.RemoveListener(GameEvent.GAME_LOSE, OnGameLose);
+        Messenger.RemoveListener(GameEvent.GAME_WON, OnGameWon);
+    }
+
+    protected override void Start() => wrongIndexes = [];
+
+    /// <summary>Fifty-fifty: two wrong answers disappear.</summary>
+    public void clickFlashHint()
+    {
+        if (!Begin())
+        {
+            return;
+        }
+
+        flash_hint.Interactable = false;
+        var random = new Random(TickSource.Now);
+        wrongIndexes = [.. answersButtons.Where(b => !IsCorrect(b))];
+        if (wrongIndexes.Count > 0)
+        {
+            wrongIndexes.RemoveAt(random.Next(wrongIndexes.Count));
+        }
+
+        if (wrongIndexes.Count >= 2)
+        {
+            Messenger<Animator, Animator>.Broadcast(LiteralEvents.FLASH_HIHT, AnimatorOf(wrongIndexes[0]), AnimatorOf(wrongIndexes[1]));
+        }
+
+        PlayerPrefsController.increaseStastistic(PrefsOptions.FLASH_USED_HINT);
+    }
+
+    /// <summary>The audience poll.</summary>
+    public void statisticButtonClick()
+    {
+        if (!Begin())
+        {
+            return;
+        }
+
+        statistic_hint.Interactable = false;
+        ShowPoll();
+        PlayerPrefsController.increaseStastistic(PrefsOptions.STATISTIC_USED_HINT);
+    }
+
+    /// <summary>1 opens the expert dialog (calling the expert the first time), 0 closes it.</summary>
+    public void scientistShow(int value)
+    {
+        if (!buttonsInteractable)
+        {
+            return;
+        }
+
+        AudioManager.Instance?.playClick();
+        var animator = scientistDialog.GetComponent<Animator>();
+        if (value == 0)
+        {
+            animator?.Play(AnimationNames.scientist_hide);
+            StopCoroutine(_hideDialog);
+            _hideDialog = StartCoroutine(HideLater(), nameof(HideLater));
+            return;
+        }
+
+        StopCoroutine(_hideDialog);
+        scientistDialog.SetActive(true);
+        if (scientistAnswerCreated)
+        {
+            animator?.Play(AnimationNames.scientist_show_fast);
+            return;
+        }
+
+        animator?.Play(AnimationNames.scientist_show);
+        AudioManager.Instance?.playPhone();
+        CreateExpertAnswer();
+    }
+
+    /// <summary>The question swap: a new question of the same level.</summary>
+    public void changeQuestion()
+    {
+        if (!Begin())
+        {
+            return;
+        }
+
+        changequestion_hint.Interactable = false;
+        AnswerButtonAnimator.Instance?.changeQuestionAnimationStart();
+        PlayerPrefsController.increaseStastistic(PrefsOptions.CHANGEQUESTION_USED_HINT);
+    }
+
+    /// <summary>The poll's vote shares for the candidates (correct first), from a generator seeded now.</summary>
+    public static float[] CastVotes(int candidates, int level, Random random)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        var votes = new int[candidates];
+        var threshold = (candidates == 2 ? 69 : 45) - level;
+        for (var i = 0; i < Votes; i++)
+        {
+            var v = random.Next(100);
+            if ((candidates == 2 || candidates == 4) && v < threshold)
+            {
+                votes[0]++;
+            }
+            else
+            {
+                votes[1 + random.Next(candidates - 1)]++;
+            }
+        }
+
+        return [.. votes.Select(v => v / (float)Votes)];
+    }
+
+    /// <summary>The expert's mode for a draw m of bound 30 − level: 0 wrong, 1 not sure, else right.</summary>
+    public static string ExpertMode(int m) => m switch
+    {
+        0 => "wrong",
+        1 => "notsure",
+        _ => "right",
+    };
+
+    private bool Begin()
+    {
+        if (!buttonsInteractable)
+        {
+            return false;
+        }
+
+        AudioManager.Instance?.playClick();
+        return true;
+    }
+
+    private bool IsCorrect(AnswerButton button) => StringHash.Of(button.answerText) == questionsManager.getCorrectHash();
+
+    private static Animator AnimatorOf(AnswerButton button) => button.GameObject.RequireComponent<Animator>();
+
+    private void ShowPoll()
+    {
+        ClearPoll();
+        var correct = answersButtons.First(IsCorrect);
+        var candidates = new List<AnswerButton> { correct };
+        candidates.AddRange(answersButtons.Where(b => b != correct && !wrongIndexes.Contains(b)));
+        var random = new Random(TickSource.Now);
+        var shares = CastVotes(candidates.Count, GameManager.Instance!.current_lvl, random);
+        _poll = StartCoroutine(AnimatePoll(candidates, shares), nameof(AnimatePoll));
+    }
+
+    private IEnumerator AnimatePoll(List<AnswerButton> candidates, float[] shares)
+    {
+        for (var step = 0; step < PollSteps; step++)
+        {
+            yield return new WaitForSeconds(PollStepSeconds);
+            for (var i = 0; i < candidates.Count; i++)
+            {
+                candidates[i].setStatistic(shares[i] / PollSteps);
+            }
+        }
+
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            candidates[i].setTotalTextStatistic(shares[i]);
+        }
+    }
+
+    private void CreateExpertAnswer()
+    {
+        Log.Write("wrongIndexes.Count=" + wrongIndexes.Count);
+        var correct = answersButtons.First(IsCorrect);
+        var wrong = answersButtons.Where(b => b != correct && !wrongIndexes.Contains(b)).ToList();
+        var random = new Random(TickSource.Now);
+        var picture = random.Next(scientists.Length);
+        for (var p = 0; p < scientists.Length; p++)
+        {
+            scientists[p].SetActive(p == picture);
+        }
+
+        var named = wrong.Count == 0 ? correct : wrong[random.Next(wrong.Count)];
+        Log.Write("wrong_answers.Count=" + wrong.Count);
+        var mode = ExpertMode(random.Next(30 - GameManager.Instance!.current_lvl));
+        scientist_answer_text.Value = GameVariables.getAnswer(mode, correct.game_label_button, named.game_label_button);
+        PlayerPrefsController.increaseStastistic(PrefsOptions.SCIENTIST_USED_HINT);
+        scientistAnswerCreated = true;
+    }
+
+    private IEnumerator HideLater()
+    {
+        yield return new WaitForSeconds(DialogHideSeconds);
+        scientistDialog.SetActive(false);
+    }
+
+    private void ClearPoll()
+    {
+        StopCoroutine(_poll);
+        foreach (var button in answersButtons)
+        {
+            button.resetStatistic();
+        }
+    }
+
+    private void OnGameStart()
+    {
+        buttonsInteractable = true;
+        scientistAnswerCreated = false;
+        foreach (var button in new[] { statistic_hint, flash_hint, scientist_hint, changequestion_hint })
+        {
+            button.Interactable = true;
+        }
+
+        scientistDialog.SetActive(false);
+        wrongIndexes.Clear();
+        ClearPoll();
+    }
+
+    private void OnNewQuestion()
+    {
+        buttonsInteractable = true;
+        wrongIndexes.Clear();
+        ClearPoll();
+        if (scientistAnswerCreated)
+        {
+            scientist_hint.Interactable = false;
+        }
+    }
+
+    private void OnPlayerChoseAnswer(Animator chosen)
+    {
+        ClearPoll();
+        buttonsInteractable = false;
+    }
+
+    private void OnGameLose()
+    {
+        wrongIndexes.Clear();
+        ClearPoll();
+    }
+
+    private void OnGameWon()
+    {
+    }
+}
