@@ -17,4 +17,8 @@ public interface IRoomObserver : IGrainObserver
 
     [ResponseTimeout("00:00:05")]
     Task PlayerUpdated(PlayerRecord player);
+
+    /// <summary>The room is going away with its state: to this member every other member has left.</summary>
+    [ResponseTimeout("00:00:05")]
+    Task RoomLost();
 }

@@ -15,6 +15,7 @@ namespace LadderQuiz.Server.Grains;
 [Immovable]
 public sealed class RoomGrain : Grain, IRoomGrain
 {
+    private static readonly TimeSpan RoomLostNoticeTimeout = TimeSpan.FromSeconds(2);
     private readonly List<Seat> _seats = [];
     private readonly IClusterMembershipService _membership;
     private readonly RelayMetrics _metrics;
@@ -49,6 +50,37 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// A room that still has members is only deactivated when the runtime takes it away (its directory entry
+    /// went with a dead node, or this node is stopping). Its state goes with it, so the members are told.
+    /// </summary>
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (_settings is null || _seats.Count == 0)
+        {
+            return;
+        }
+
+        _logger.LogWarning("Room {Room} lost with {Count} member(s): {Reason}", _name, _seats.Count, reason);
+        var notices = _seats.Select(seat => seat.Observer.RoomLost().WaitAsync(RoomLostNoticeTimeout, cancellationToken)).ToArray();
+        try
+        {
+            await Task.WhenAll(notices);
+        }
+        catch (Exception exception)
+        {
+            _logger.LogDebug("Room {Room}: not every member heard it was lost: {Reason}", _name, exception.Message);
+        }
+
+        var listed = _settings.IsListed;
+        _settings = null;
+        _seats.Clear();
+        if (listed)
+        {
+            Matchmaker().Update(new RoomListing(_name, ++_generation, 0, 0, Listed: false)).Ignore();
+        }
+    }
+
     public Task<JoinResult> Create(RoomSettings settings, RoomMember member)
     {
         if (_settings is not null)
@@ -65,6 +97,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
             DueTime = _nodeCheckPeriod,
             Period = _nodeCheckPeriod,
             Interleave = false,
+
+            // An open room may wait for its second player as long as it likes: never collect it as idle.
+            KeepAlive = true,
         });
         return Task.FromResult(new JoinResult(JoinStatus.Ok, Snapshot(seat)));
     }

@@ -30,4 +30,9 @@ public sealed class ConnectionObserver : IRoomObserver
     public Task PlayerLeft(int actor, int masterActor) => _client.PlayerLeft(actor, masterActor);
 
     public Task PlayerUpdated(PlayerRecord player) => _client.PlayerUpdated(player.ToWire());
+
+    public Task RoomLost() => Session is { } session && session.TryMarkRoomLost(deadNode: null) ? _client.RoomLost() : Task.CompletedTask;
+
+    /// <summary>The connection this observer delivers to; set once the session exists.</summary>
+    public ConnectionSession? Session { get; set; }
 }

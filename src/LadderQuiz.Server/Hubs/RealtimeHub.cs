@@ -69,6 +69,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
             _grains.CreateObjectReference<IRoomObserver>(observer),
             new TokenBucket(limits.RateBurst, limits.RatePerSecond, _time),
             new TokenBucket(limits.AbuseBurst, limits.AbuseForgivenPerSecond, _time));
+        observer.Session = session;
         Context.Items[SessionKey] = session;
         _registry.Add(session);
         _metrics.ConnectionOpened();

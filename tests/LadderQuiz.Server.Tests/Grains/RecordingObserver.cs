@@ -21,6 +21,8 @@ public sealed class RecordingObserver : IRoomObserver
 
     public Task PlayerUpdated(PlayerRecord player) => Record($"updated {player.Actor}");
 
+    public Task RoomLost() => Record("room lost");
+
     private Task Record(string entry)
     {
         if (Unreachable)
