@@ -1,0 +1,129 @@
+using LadderQuiz.Core;
+using LadderQuiz.Engine.Storage;
+using LadderQuiz.Engine.Timing;
+using LadderQuiz.Questions;
+using LadderQuiz.Testing;
+
+namespace LadderQuiz.Game.Tests.Questions;
+
+public sealed class ParserTests : IDisposable
+{
+    private readonly RowBank _savedRussian = Question.Bank;
+    private readonly RowBank _savedHoliday = QuestionXmass.Bank;
+    private readonly Parser _parser = new();
+    private int _tick;
+
+    public ParserTests()
+    {
+        PlayerPrefs.Store = new MemoryPreferenceStore();
+        Question.Bank = QuestionFixtures.Ladder("russian");
+        QuestionXmass.Bank = RowBank.FromLevels("holiday", [.. Enumerable.Range(1, 15).Select(l => new[] { $"Holiday {l}?@Snow@Rain@Sun@Fog@" })]);
+        TickSource.Milliseconds = () => _tick++;
+        _parser.question_array = Parser.ReadBankFile("db/t.json", BankFile());
+    }
+
+    public void Dispose()
+    {
+        Question.Bank = _savedRussian;
+        QuestionXmass.Bank = _savedHoliday;
+        TickSource.Milliseconds = static () => 0;
+    }
+
+    private static string BankFile() =>
+        "{\"questions\":[" + string.Join(",", Enumerable.Range(1, 15).Select(level =>
+            $$"""{"id":{{level}},"Question":"File {{level}}?","Answer1":"W","Answer2":"X","Answer3":"Y","Answer4":"Z","difficulty":{{level}},"correctAnswer":4,"percent":""}""")) + "]}";
+
+    private List<string> Draw(string language, int level, int times)
+    {
+        PlayerPrefsController.setLocalization(language);
+        var questions = new List<string>();
+        for (var i = 0; i < times; i++)
+        {
+            _parser.parseQuestion(level);
+            questions.Add(_parser.mQuestionText!);
+        }
+
+        return questions;
+    }
+
+    [Fact]
+    public void Russian_draws_only_the_built_in_bank_and_other_languages_the_file_or_the_holiday_bank()
+    {
+        Assert.All(Draw("Russian", 3, 200), q => Assert.StartsWith("Question 3", q, StringComparison.Ordinal));
+        Assert.All(Draw("German", 3, 200), q => Assert.Equal("File 3?", q));
+
+        var english = Draw("English", 3, 400);
+        var holiday = english.Count(q => q == "Holiday 3?");
+        Assert.InRange(holiday, 60, 140);
+        Assert.Equal(400 - holiday, english.Count(q => q == "File 3?"));
+    }
+
+    [Fact]
+    public void A_record_with_the_fourth_answer_correct_is_swapped_into_slot_one()
+    {
+        Draw("French", 5, 1);
+        Assert.Equal(["Z", "X", "Y", "W"], _parser.mAnswerTexts[1..5]);
+        var answers = _parser.getAnswers();
+        Assert.Equal("Z", answers[_parser.correct_index]);
+        Assert.Equal(StringHash.Of("Z"), _parser.correctHash());
+    }
+
+    [Fact]
+    public void Every_call_shuffles_anew_and_the_last_equal_answer_wins()
+    {
+        _parser.ReadRow("Same?@Twin@Twin@Other@Else@");
+        for (var i = 0; i < 20; i++)
+        {
+            var answers = _parser.getAnswers();
+            Assert.Equal(answers.LastIndexOf("Twin"), _parser.correct_index);
+        }
+    }
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(0)]
+    [InlineData(7)]
+    public void Built_in_levels_outside_the_ladder_draw_from_level_seven(int level) =>
+        Assert.All(Draw("Russian", level, 10), q => Assert.StartsWith("Question 7", q, StringComparison.Ordinal));
+
+    [Fact]
+    public void A_waiting_notification_question_is_asked_once_instead()
+    {
+        _parser.isCallback = true;
+        _parser.callBackQuestion = "From the notification?@Yes@No@Maybe@Never@";
+        var drawn = Draw("Russian", 9, 2);
+        Assert.Equal("From the notification?", drawn[0]);
+        Assert.StartsWith("Question 9", drawn[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Shuffle_draws_its_swaps_first_then_applies_them()
+    {
+        // With bounds 4, 3, 2 drawn from one generator and applied in order, the result is a permutation.
+        TickSource.Milliseconds = static () => 42;
+        var random = new Random(42);
+        var pairs = new[] { (random.Next(4), 3), (random.Next(3), 2), (random.Next(2), 1) };
+        var expected = new List<string> { "a", "b", "c", "d" };
+        foreach (var (r, n) in pairs)
+        {
+            (expected[r], expected[n]) = (expected[n], expected[r]);
+        }
+
+        var list = new List<string> { "a", "b", "c", "d" };
+        Parser.Shuffle(list);
+        Assert.Equal(expected, list);
+    }
+
+    [Fact]
+    public void Missing_levels_fall_back_to_the_nearest_level_then_to_the_holiday_bank()
+    {
+        Question.Bank = RowBank.FromLevels("sparse", [.. Enumerable.Range(1, 15).Select(l => l == 4 ? new[] { "Only four?@A@B@C@D@" } : Array.Empty<string>())]);
+        Assert.Equal("Only four?", Draw("Russian", 12, 1)[0]);
+
+        _parser.question_array = [.. _parser.question_array!.Where(q => q.difficulty == 1)];
+        Assert.Equal("File 1?", Draw("German", 9, 1)[0]);
+
+        _parser.question_array = null;
+        Assert.Equal("Holiday 9?", Draw("German", 9, 1)[0]);
+    }
+}
