@@ -1,0 +1,10 @@
+namespace LadderQuiz.Testing.Realtime;
+
+public enum FakeRequestKind
+{
+    Connect,
+    Disconnect,
+    JoinRandom,
+    CreateRoom,
+    LeaveRoom,
+}
