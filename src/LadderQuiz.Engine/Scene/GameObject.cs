@@ -162,6 +162,19 @@ public sealed class GameObject
         Parent._children.Add(this);
     }
 
+    /// <summary>Moves the object to the start of its parent's children, so it draws under its siblings.</summary>
+    public void SendToBack()
+    {
+        if (Parent is null)
+        {
+            Scene.SendRootToBack(this);
+            return;
+        }
+
+        Parent._children.Remove(this);
+        Parent._children.Insert(0, this);
+    }
+
     /// <summary>The object's rectangle on the canvas, with the animated offset and scale of it and its ancestors.</summary>
     public Rect WorldRect => ComputeRect(out _);
 

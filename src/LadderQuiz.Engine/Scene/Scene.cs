@@ -225,6 +225,14 @@ public sealed class Scene
         }
     }
 
+    internal void SendRootToBack(GameObject root)
+    {
+        if (_roots.Remove(root))
+        {
+            _roots.Insert(0, root);
+        }
+    }
+
     internal void BringRootToFront(GameObject root)
     {
         if (_roots.Remove(root))

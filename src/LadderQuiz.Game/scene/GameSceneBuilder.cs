@@ -28,10 +28,15 @@ public static class GameSceneBuilder
         var kit = new SceneKit(scene);
         var refs = new References();
 
+        var (gameScreen, ladder) = GameScreenBuilder.CreateEarly(kit);
         BuildManagers(kit, refs);
-        BuildStage(kit);
+        var stage = BuildStage(kit);
         BuildMainMenu(kit, refs);
-        var game = GameScreenBuilder.Build(kit, refs.Game);
+        var game = GameScreenBuilder.Build(kit, refs.Game, gameScreen, ladder);
+
+        // Drawing order is not creation order: the stage goes under everything, the game screen over the menu.
+        stage.SendToBack();
+        gameScreen.BringToFront();
         refs.GameScreen = game.Screen;
         refs.LoseGameDialog = game.LoseGameDialog;
         refs.GameOverDialog = game.GameOverDialog;
@@ -80,7 +85,7 @@ public static class GameSceneBuilder
         refs.Audio.audioSource_music = music;
     }
 
-    private static void BuildStage(SceneKit kit)
+    private static GameObject BuildStage(SceneKit kit)
     {
         var stage = kit.Fill("Stage", null);
         var sky = stage.AddComponent<Image>();
@@ -99,6 +104,7 @@ public static class GameSceneBuilder
         floorImage.Shape = ImageShape.Glow;
         floorImage.Color = Color.FromHex("#6A7CFF30");
         floorImage.RaycastTarget = false;
+        return stage;
     }
 
     private static void BuildMainMenu(SceneKit kit, References refs)

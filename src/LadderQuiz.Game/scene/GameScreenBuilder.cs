@@ -24,9 +24,19 @@ internal static class GameScreenBuilder
         Image RewardLifeActive,
         Animator FireProof);
 
-    public static Result Build(SceneKit kit, GameManager gameManager)
+    /// <summary>
+    /// Creates the screen and its prize ladder before anything else of the scene: the ladder clears on
+    /// "NEW_GAME" and must do so before the game flow's own "NEW_GAME" listener starts the game and draws it.
+    /// </summary>
+    public static (GameObject Screen, MoneyTreeProgress Ladder) CreateEarly(SceneKit kit)
     {
         var screen = kit.Fill("GameScreen", null);
+        var panel = kit.Box("MoneyTreePanel", screen, 462, 40, 330, 600);
+        return (screen, panel.AddComponent<MoneyTreeProgress>());
+    }
+
+    public static Result Build(SceneKit kit, GameManager gameManager, GameObject screen, MoneyTreeProgress ladderProgress)
+    {
         var buttons = screen.AddComponent<GameButtonManager>();
         buttons.gameManager = gameManager;
         var back = screen.AddComponent<BackOnGame>();
@@ -38,7 +48,7 @@ internal static class GameScreenBuilder
         var (saveButton, moneyTreeButton, moneyTree, badge, fireProof) = BuildTopBar(kit, screen);
         var lifelines = BuildLifelines(kit, screen);
         var (questions, answerButtons) = BuildQuestion(kit, screen);
-        var ladder = BuildLadder(kit, screen);
+        var ladder = BuildLadder(kit, ladderProgress);
 
         var flash = kit.Fill("FlashBg", screen);
         var flashImage = flash.AddComponent<Image>();
@@ -201,13 +211,12 @@ internal static class GameScreenBuilder
         return (manager, buttons);
     }
 
-    private static MoneyTreeProgress BuildLadder(SceneKit kit, GameObject screen)
+    private static MoneyTreeProgress BuildLadder(SceneKit kit, MoneyTreeProgress progress)
     {
-        var panel = kit.Box("MoneyTreePanel", screen, 462, 40, 330, 600);
+        var panel = progress.GameObject;
         kit.Panel(panel, 20);
         var animator = panel.AddComponent<Animator>();
         animator.Controller = AnimatorController.Load("money_tree");
-        var progress = panel.AddComponent<MoneyTreeProgress>();
         progress.green = new ImageLook("green", Color.FromHex("#2E9E5B"), Color.FromHex("#1D6B3D"), Color.Clear);
         progress.green_current = new ImageLook("green_current", Color.FromHex("#5BE08F"), Color.FromHex("#22A458"), Theme.GoldPale, 3);
         progress.blue = new ImageLook("blue", Theme.ButtonTop, Theme.ButtonBottom, Color.Clear);

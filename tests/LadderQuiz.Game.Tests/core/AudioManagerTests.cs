@@ -1,0 +1,82 @@
+using LadderQuiz.Core;
+using LadderQuiz.Testing;
+
+namespace LadderQuiz.Game.Tests.Core;
+
+public sealed class AudioManagerTests
+{
+    private static (HeadlessGame Game, AudioManager Audio) Start(float musicVolume = 0.8f)
+    {
+        var game = Scenes.Start();
+        PlayerPrefsController.setMusicVolume(musicVolume);
+        return (game, AudioManager.Instance!);
+    }
+
+    [Fact]
+    public void Fade_in_takes_one_and_a_half_seconds_and_fade_out_one()
+    {
+        var (game, audio) = Start();
+        using var _ = game;
+        audio.playMusic(true);
+        game.RunFor(0.75);
+        Assert.InRange(audio.audioSource_music.Volume, 0.35f, 0.45f);
+        game.RunFor(0.8);
+        Assert.Equal(0.8f, audio.audioSource_music.Volume);
+        Assert.True(audio.audioSource_music.IsPlaying);
+
+        audio.playMusic(false);
+        game.RunFor(0.5);
+        Assert.InRange(audio.audioSource_music.Volume, 0.35f, 0.45f);
+        game.RunFor(0.6);
+        Assert.False(audio.audioSource_music.IsPlaying);
+        Assert.Equal(0.8f, audio.audioSource_music.Volume);
+    }
+
+    [Fact]
+    public void A_silent_track_ends_its_fades_at_once_and_a_second_fade_in_restarts_the_music()
+    {
+        var (game, audio) = Start(musicVolume: 0);
+        using var _ = game;
+        audio.playMusic(true);
+        game.Step();
+        Assert.Equal(0f, audio.audioSource_music.Volume);
+        audio.playMusic(false);
+        game.Step();
+        Assert.False(audio.audioSource_music.IsPlaying);
+
+        PlayerPrefsController.setMusicVolume(0.8f);
+        audio.playMusic(true);
+        game.RunFor(0.5);
+        var plays = audio.audioSource_music.PlayCount;
+        audio.playMusic(true);
+        Assert.Equal(plays + 1, audio.audioSource_music.PlayCount);
+        Assert.InRange(audio.audioSource_music.Volume, 0f, 0.01f);
+    }
+
+    [Fact]
+    public void An_effect_cuts_the_one_before_it()
+    {
+        var (game, audio) = Start();
+        using var _ = game;
+        audio.playClick();
+        audio.playCorrect();
+        Assert.Equal("sounds/correct", audio.audioSource!.PlayingClip);
+        audio.stopPlay();
+        Assert.False(audio.audioSource.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, -6.0206f)]
+    [InlineData(0.8f, -1.9382f)]
+    [InlineData(0f, -80f)]
+    public void Volumes_map_to_decibels(float volume, float decibels)
+    {
+        var (game, audio) = Start();
+        using var _ = game;
+        audio.setSoundVolume(volume);
+        Assert.True(audio.mixer.TryGetFloat(AudioManager.sounds_group, out var db));
+        Assert.Equal(decibels, db, 3);
+        Assert.Equal(volume, audio.mixer.Gain(AudioManager.sounds_group), 3);
+    }
+}
