@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using LadderQuiz.Server.Configuration;
+using LadderQuiz.Server.Hubs;
 using LadderQuiz.Server.Metrics;
 using Microsoft.Extensions.Options;
 using Orleans.Placement;
@@ -16,12 +17,14 @@ namespace LadderQuiz.Server.Grains;
 public sealed class RoomGrain : Grain, IRoomGrain
 {
     private static readonly TimeSpan RoomLostNoticeTimeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan LocalDeliveryTimeout = TimeSpan.FromSeconds(5);
     private readonly List<Seat> _seats = [];
     private readonly IClusterMembershipService _membership;
     private readonly RelayMetrics _metrics;
     private readonly ILogger<RoomGrain> _logger;
     private readonly TimeSpan _nodeCheckPeriod;
     private readonly SiloAddress _host;
+    private readonly SessionRegistry _localConnections;
     private RoomSettings? _settings;
     private IGrainTimer? _nodeCheck;
     private string _scope = "";
@@ -33,11 +36,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
     public RoomGrain(
         IClusterMembershipService membership,
         ILocalSiloDetails silo,
+        SessionRegistry localConnections,
         RelayMetrics metrics,
         IOptions<RealtimeServerOptions> options,
         ILogger<RoomGrain> logger)
     {
         _host = silo.SiloAddress;
+        _localConnections = localConnections;
         _membership = membership;
         _metrics = metrics;
         _logger = logger;
@@ -130,7 +135,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var joined = Seat(member);
         _generation++;
         var record = joined.ToRecord();
-        await DeliverToOthersAsync(joined, seat => seat.Observer.PlayerEntered(record));
+        await DeliverToOthersAsync(joined, observer => observer.PlayerEntered(record));
         TellMatchmaker();
         return new JoinResult(JoinStatus.Ok, Snapshot(joined));
     }
@@ -157,7 +162,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
         var roomStamp = Stopwatch.GetTimestamp();
         _metrics.HubToRoom.RecordSince(hubStamp, roomStamp);
-        await DeliverToOthersAsync(sender, seat => seat.Observer.Event(code, payload, sender.Actor, hubStamp, roomStamp));
+        await DeliverToOthersAsync(sender, observer => observer.Event(code, payload, sender.Actor, hubStamp, roomStamp));
         return true;
     }
 
@@ -172,7 +177,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         seat.NickName = nickName;
         seat.Properties = properties;
         var record = seat.ToRecord();
-        await DeliverToOthersAsync(seat, other => other.Observer.PlayerUpdated(record));
+        await DeliverToOthersAsync(seat, observer => observer.PlayerUpdated(record));
         return true;
     }
 
@@ -183,8 +188,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return seat;
     }
 
-    /// <summary>Delivers to every member but <paramref name="except"/>; members that cannot be reached are removed.</summary>
-    private async Task DeliverToOthersAsync(Seat except, Func<Seat, Task> delivery)
+    /// <summary>
+    /// Delivers to every member but <paramref name="except"/>; members that cannot be reached are removed.
+    /// A member connected to this node is handed the message directly; only members of other nodes cost a
+    /// message through the cluster.
+    /// </summary>
+    private async Task DeliverToOthersAsync(Seat except, Func<IRoomObserver, Task> delivery)
     {
         List<Seat>? unreachable = null;
         foreach (var seat in _seats.ToArray())
@@ -196,7 +205,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
             try
             {
-                await delivery(seat);
+                if (seat.Node.Equals(_host) && _localConnections.TryGet(seat.ConnectionId, out var local))
+                {
+                    await delivery(local.ObserverObject).WaitAsync(LocalDeliveryTimeout);
+                }
+                else
+                {
+                    await delivery(seat.Observer);
+                }
             }
             catch (Exception exception)
             {
@@ -233,7 +249,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             }
 
             var master = _masterActor;
-            await DeliverToOthersAsync(seat, other => other.Observer.PlayerLeft(seat.Actor, master));
+            await DeliverToOthersAsync(seat, observer => observer.PlayerLeft(seat.Actor, master));
         }
 
         if (_settings is not null)

@@ -14,4 +14,6 @@ public sealed class SessionRegistry
     public void Add(ConnectionSession session) => _sessions[session.ConnectionId] = session;
 
     public void Remove(string connectionId) => _sessions.TryRemove(connectionId, out _);
+
+    public bool TryGet(string connectionId, out ConnectionSession session) => _sessions.TryGetValue(connectionId, out session!);
 }

@@ -1,4 +1,5 @@
 using LadderQuiz.Server.Configuration;
+using LadderQuiz.Server.Hubs;
 using LadderQuiz.Server.Metrics;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
@@ -21,6 +22,7 @@ public sealed class GrainClusterFixture : IAsyncLifetime
         builder.ConfigureSiloHost((_, host) =>
         {
             host.Services.AddSingleton<RelayMetrics>();
+            host.Services.AddSingleton<SessionRegistry>();
             host.Services.AddSingleton(Options.Create(new RealtimeServerOptions { MemberNodeCheckPeriod = TimeSpan.FromMinutes(5) }));
         });
         Cluster = builder.Build();

@@ -1,0 +1,271 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using LadderQuiz.LoadGen;
+using LadderQuiz.Realtime.Contracts;
+using Microsoft.AspNetCore.SignalR.Client;
+
+// A load generator for the real-time server, on loopback only. Every mode ends by itself after --duration.
+var options = LoadOptions.Parse(args);
+var source = options.Text("source", "") is { Length: > 0 } address ? IPAddress.Parse(address) : null;
+if (source is not null && !IPAddress.IsLoopback(source))
+{
+    Console.Error.WriteLine("only loopback source addresses are allowed");
+    return 2;
+}
+
+return options.Mode switch
+{
+    "hold" => await HoldAsync(),
+    "relay" => await RelayAsync(),
+    "match" => await MatchAsync(),
+    _ => Usage(),
+};
+
+int Usage()
+{
+    Console.WriteLine("""
+        LadderQuiz.LoadGen hold  --server URL --connections N [--source 127.0.0.x] --duration S
+        LadderQuiz.LoadGen relay --server URL[,URL2] --rooms R --rate EVENTS_PER_S_PER_PLAYER (0 = flat out) --warmup S --duration S
+        LadderQuiz.LoadGen match --server URL[,URL2] --clients N --duration S
+        """);
+    return 2;
+}
+
+// Opens connections and keeps them open: how many one node holds.
+async Task<int> HoldAsync()
+{
+    var count = options.Int("connections", 10_000);
+    var duration = TimeSpan.FromSeconds(options.Double("duration", 30));
+    var connections = new HubConnection[count];
+    var opened = 0;
+    var failed = 0;
+    var clock = Stopwatch.StartNew();
+    using var gate = new SemaphoreSlim(options.Int("parallel", 256));
+    await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+    {
+        await gate.WaitAsync();
+        try
+        {
+            connections[i] = Connections.Create(options.Servers[i % options.Servers.Length], source);
+            var hello = await Connections.StartAsync(connections[i], "hold");
+            if (hello.Code == ErrorCodes.Ok)
+            {
+                Interlocked.Increment(ref opened);
+            }
+            else
+            {
+                Interlocked.Increment(ref failed);
+            }
+        }
+        catch (Exception)
+        {
+            Interlocked.Increment(ref failed);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }));
+    Figure("hold.opened", opened);
+    Figure("hold.failed", failed);
+    Figure("hold.open_seconds", clock.Elapsed.TotalSeconds);
+    Console.WriteLine("READY");
+    await Task.Delay(duration);
+    var stillOpen = connections.Count(connection => connection?.State == HubConnectionState.Connected);
+    Figure("hold.still_open", stillOpen);
+    await Task.WhenAll(connections.Where(connection => connection is not null).Select(connection => connection.DisposeAsync().AsTask()));
+    return 0;
+}
+
+// Rooms of two exchanging events: relayed events per second and end-to-end latency.
+async Task<int> RelayAsync()
+{
+    var rooms = options.Int("rooms", 1000);
+    var rate = options.Double("rate", 1);
+    var warmup = TimeSpan.FromSeconds(options.Double("warmup", 5));
+    var duration = TimeSpan.FromSeconds(options.Double("duration", 20));
+    var version = "relay" + Environment.ProcessId;
+    var start = Stopwatch.GetTimestamp();
+    var endToEnd = new Histogram();
+    long received = 0;
+    var measuring = false;
+
+    int NowMicros() => (int)((Stopwatch.GetTimestamp() - start) * 1_000_000 / Stopwatch.Frequency);
+
+    HubConnection Player(string server)
+    {
+        var connection = Connections.Create(server, source);
+        connection.On<byte, WireTable?, int>(nameof(IRealtimeReceiver.Event), (_, payload, _) =>
+        {
+            if (Volatile.Read(ref measuring) && payload?.Integers is { } integers && integers.TryGetValue("t", out var sent))
+            {
+                endToEnd.Record(NowMicros() - sent);
+                Interlocked.Increment(ref received);
+            }
+        });
+        return connection;
+    }
+
+    var creators = Enumerable.Range(0, rooms).Select(_ => Player(options.Servers[0])).ToArray();
+    var joiners = Enumerable.Range(0, rooms).Select(_ => Player(options.Servers[^1])).ToArray();
+    using var gate = new SemaphoreSlim(options.Int("parallel", 256));
+    async Task Limited(Func<Task> work)
+    {
+        await gate.WaitAsync();
+        try
+        {
+            await work();
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    var setup = Stopwatch.StartNew();
+    await Task.WhenAll(creators.Concat(joiners).Select(connection => Limited(() => Connections.StartAsync(connection, version))));
+    await Task.WhenAll(creators.Select((connection, i) => Limited(() =>
+        connection.InvokeAsync<RoomReply>(HubMethods.CreateRoom, new CreateRoomRequest { Name = "r" + i, MaxPlayers = 2 }))));
+    var paired = 0;
+    await Task.WhenAll(joiners.Select(connection => Limited(async () =>
+    {
+        var reply = await connection.InvokeAsync<RoomReply>(HubMethods.JoinRandom, new PlayerProfile { NickName = "j" });
+        if (reply.Code == ErrorCodes.Ok)
+        {
+            Interlocked.Increment(ref paired);
+        }
+    })));
+    Figure("relay.rooms_paired", paired);
+    Figure("relay.setup_seconds", setup.Elapsed.TotalSeconds);
+    Console.WriteLine("READY");
+
+    using var stop = new CancellationTokenSource(warmup + duration);
+    var players = creators.Concat(joiners).ToArray();
+    var senders = players.Select(async (connection, index) =>
+    {
+        // Spread the first sends over one interval, so the load is even.
+        var interval = rate > 0 ? TimeSpan.FromSeconds(1 / rate) : TimeSpan.Zero;
+        var payload = new WireTable { Integers = new Dictionary<string, int> { ["t"] = 0, ["answer"] = 2, ["score"] = 11 } };
+        try
+        {
+            if (rate > 0)
+            {
+                await Task.Delay(TimeSpan.FromTicks(interval.Ticks * index / players.Length), stop.Token);
+            }
+
+            var next = Stopwatch.GetTimestamp();
+            while (!stop.IsCancellationRequested)
+            {
+                payload.Integers["t"] = NowMicros();
+                await connection.SendAsync(HubMethods.RaiseEvent, (byte)2, payload, stop.Token);
+                if (rate > 0)
+                {
+                    next += (long)(interval.TotalSeconds * Stopwatch.Frequency);
+                    var wait = TimeSpan.FromSeconds((double)(next - Stopwatch.GetTimestamp()) / Stopwatch.Frequency);
+                    if (wait > TimeSpan.Zero)
+                    {
+                        await Task.Delay(wait, stop.Token);
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Run over.
+        }
+        catch (Exception exception)
+        {
+            Console.Error.WriteLine("sender stopped: " + exception.Message);
+        }
+    }).ToArray();
+
+    await Task.Delay(warmup);
+    Volatile.Write(ref measuring, true);
+    var window = Stopwatch.StartNew();
+    await Task.Delay(duration);
+    Volatile.Write(ref measuring, false);
+    var seconds = window.Elapsed.TotalSeconds;
+    await Task.WhenAll(senders);
+
+    Figure("relay.received_per_second", Interlocked.Read(ref received) / seconds);
+    Figure("relay.e2e_p50_ms", endToEnd.PercentileMillis(0.5));
+    Figure("relay.e2e_p99_ms", endToEnd.PercentileMillis(0.99));
+    Figure("relay.e2e_samples", endToEnd.Count);
+    await Task.WhenAll(players.Select(connection => connection.DisposeAsync().AsTask()));
+    return 0;
+}
+
+// Clients that search, pair, leave and search again: matched pairs per second.
+async Task<int> MatchAsync()
+{
+    var clients = options.Int("clients", 2000);
+    var duration = TimeSpan.FromSeconds(options.Double("duration", 20));
+    var version = "match" + Environment.ProcessId;
+    long pairs = 0;
+    long rooms = 0;
+    var connections = Enumerable.Range(0, clients).Select(i => Connections.Create(options.Servers[i % options.Servers.Length], source)).ToArray();
+    var entered = connections.Select(_ => new TaskCompletionSource[1]).ToArray();
+    for (var i = 0; i < clients; i++)
+    {
+        var slot = entered[i];
+        connections[i].On<WirePlayer>(nameof(IRealtimeReceiver.PlayerEntered), _ => slot[0]?.TrySetResult());
+    }
+
+    using var gate = new SemaphoreSlim(256);
+    await Task.WhenAll(connections.Select(async connection =>
+    {
+        await gate.WaitAsync();
+        try
+        {
+            await Connections.StartAsync(connection, version);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }));
+    Console.WriteLine("READY");
+
+    using var stop = new CancellationTokenSource(duration);
+    var clock = Stopwatch.StartNew();
+    await Task.WhenAll(connections.Select(async (connection, i) =>
+    {
+        var serial = 0;
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var join = await connection.InvokeAsync<RoomReply>(HubMethods.JoinRandom, new PlayerProfile { NickName = "m" }, stop.Token);
+                if (join.Code == ErrorCodes.Ok)
+                {
+                    Interlocked.Increment(ref pairs);
+                }
+                else
+                {
+                    entered[i][0] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    var created = await connection.InvokeAsync<RoomReply>(HubMethods.CreateRoom, new CreateRoomRequest { Name = $"m{i}-{serial++}", MaxPlayers = 2 }, stop.Token);
+                    if (created.Code == ErrorCodes.Ok)
+                    {
+                        Interlocked.Increment(ref rooms);
+                        await entered[i][0].Task.WaitAsync(TimeSpan.FromSeconds(2), stop.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+                    }
+                }
+
+                await connection.InvokeAsync<LeaveReply>(HubMethods.LeaveRoom, true, stop.Token);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Run over.
+        }
+    }));
+    var seconds = clock.Elapsed.TotalSeconds;
+    Figure("match.pairs_per_second", Interlocked.Read(ref pairs) / seconds);
+    Figure("match.rooms_created_per_second", Interlocked.Read(ref rooms) / seconds);
+    await Task.WhenAll(connections.Select(connection => connection.DisposeAsync().AsTask()));
+    return 0;
+}
+
+static void Figure(string name, double value) =>
+    Console.WriteLine($"figure {name} {value.ToString("0.###", CultureInfo.InvariantCulture)}");
