@@ -1,5 +1,5 @@
 #!/bin/sh
-# Installs what the tests need on a fresh Debian or Ubuntu machine (Xvfb for the window tests,
+# Installs what the tests need on a fresh Debian or Ubuntu machine (Xvfb and xdotool for the window tests,
 # redis-server for the cluster tests), then builds with warnings as errors and runs every test.
 set -eu
 cd "$(dirname "$0")"
@@ -7,6 +7,7 @@ cd "$(dirname "$0")"
 need=""
 command -v Xvfb >/dev/null 2>&1 || need="$need xvfb"
 command -v redis-server >/dev/null 2>&1 || need="$need redis-server"
+command -v xdotool >/dev/null 2>&1 || need="$need xdotool"
 if [ -n "$need" ]; then
   if command -v apt-get >/dev/null 2>&1; then
     sudo_cmd=""

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using LadderQuiz.Testing;
+
+namespace LadderQuiz.EndToEnd.Tests;
+
+/// <summary>The built game executable, run as a player would run it.</summary>
+internal static class GameExecutable
+{
+    /// <summary>The game's entry assembly from the same build configuration as these tests.</summary>
+    public static string Path
+    {
+        get
+        {
+            var configuration = AppContext.BaseDirectory.Contains($"{System.IO.Path.DirectorySeparatorChar}Release{System.IO.Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+            return System.IO.Path.Combine(RepoPaths.Root, "src", "LadderQuiz.Desktop", "bin", configuration, "net10.0", "LadderQuiz.dll");
+        }
+    }
+
+    public static Process Start(string display, string dataDir, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(dataDir);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        return Process.Start(start)!;
+    }
+
+    /// <summary>Waits for the game to end by itself; kills it and fails after the limit.</summary>
+    public static async Task<(int Code, string Output)> WaitAsync(Process process, int timeoutSeconds = 90)
+    {
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not finish within {timeoutSeconds} s");
+        }
+
+        return (process.ExitCode, await output + await errors);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+
+namespace LadderQuiz.EndToEnd.Tests;
+
+/// <summary>An Xvfb server of our own on a free display number, stopped when disposed.</summary>
+internal sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process _xvfb;
+
+    private VirtualDisplay(Process xvfb, string name)
+    {
+        _xvfb = xvfb;
+        Name = name;
+    }
+
+    /// <summary>The DISPLAY value, such as ":93".</summary>
+    public string Name { get; }
+
+    public static bool IsAvailable => Tools.Exists("Xvfb");
+
+    public static async Task<VirtualDisplay> StartAsync()
+    {
+        for (var number = 90 + (Environment.ProcessId % 50); number < 200; number++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock"))
+            {
+                continue;
+            }
+
+            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            var process = Process.Start(start)!;
+            var socket = $"/tmp/.X11-unix/X{number}";
+            for (var i = 0; i < 100 && !File.Exists(socket) && !process.HasExited; i++)
+            {
+                await Task.Delay(100);
+            }
+
+            if (File.Exists(socket))
+            {
+                return new VirtualDisplay(process, $":{number}");
+            }
+
+            if (!process.HasExited)
+            {
+                process.Kill();
+            }
+
+            process.Dispose();
+        }
+
+        throw new InvalidOperationException("Could not start Xvfb on any display number");
+    }
+
+    public void Dispose()
+    {
+        if (!_xvfb.HasExited)
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+
+        _xvfb.Dispose();
+    }
+}
+
+/// <summary>Finding and running the command-line tools the window tests use.</summary>
+internal static class Tools
+{
+    public static bool Exists(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
+
+    /// <summary>Runs a tool to its end (bounded) and returns its exit code and output.</summary>
+    public static async Task<(int Code, string Output)> RunAsync(string tool, IEnumerable<string> args, string? display = null, int timeoutSeconds = 20)
+    {
+        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{tool} did not finish within {timeoutSeconds} s");
+        }
+
+        return (process.ExitCode, await output + await errors);
+    }
+}

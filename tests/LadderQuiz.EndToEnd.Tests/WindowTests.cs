@@ -1,0 +1,92 @@
+using Xunit.Abstractions;
+
+namespace LadderQuiz.EndToEnd.Tests;
+
+/// <summary>The real executable in a virtual X display: what it draws is read back from a screenshot.</summary>
+public sealed class WindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lq-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static bool IsGold((byte R, byte G, byte B) p) => p.R > 200 && p.G > 140 && p.B < 120;
+
+    private static bool IsBright((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B > 200;
+
+    private static bool IsStage((byte R, byte G, byte B) p) => p.B > p.R && p.B > 40;
+
+    private bool Skip(params string[] tools)
+    {
+        var missing = tools.Where(t => !Tools.Exists(t)).ToList();
+        if (missing.Count == 0)
+        {
+            return false;
+        }
+
+        output.WriteLine($"SKIPPED: {string.Join(", ", missing)} not installed (the test command installs them on Debian/Ubuntu)");
+        return true;
+    }
+
+    [Fact]
+    public async Task The_main_menu_shows_the_title_and_the_play_button_and_the_game_exits_cleanly()
+    {
+        if (Skip("Xvfb"))
+        {
+            return;
+        }
+
+        using var display = await VirtualDisplay.StartAsync();
+        var shot = Path.Combine(_dir, "menu.png");
+        var process = GameExecutable.Start(display.Name, _dir, "--frames", "90", "--screenshot", shot);
+        var (code, log) = await GameExecutable.WaitAsync(process);
+        output.WriteLine(log);
+
+        Assert.Equal(0, code);
+        var image = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(image.Count(0, 0, 1280, 720, IsStage) > 1280 * 720 / 2, "the stage background is drawn");
+        Assert.True(image.Count(430, 110, 850, 190, IsGold) > 3000, "the gold title is drawn");
+        Assert.True(image.Count(430, 330, 850, 410, IsGold) > 15000, "the gold Play button is drawn");
+        Assert.True(image.Count(430, 330, 850, 410, p => p.R < 60 && p.G < 60) > 200, "the Play label is drawn on it");
+        Assert.True(File.Exists(Path.Combine(_dir, "preferences.json")) || File.Exists(Path.Combine(_dir, "ladderquiz.log")));
+    }
+
+    [Fact]
+    public async Task Play_opens_the_game_screen_with_a_question_and_four_answers()
+    {
+        if (Skip("Xvfb", "xdotool"))
+        {
+            return;
+        }
+
+        using var display = await VirtualDisplay.StartAsync();
+        var shot = Path.Combine(_dir, "game.png");
+        var process = GameExecutable.Start(display.Name, _dir, "--frames", "480", "--screenshot", shot);
+        var found = false;
+        for (var i = 0; i < 150 && !found && !process.HasExited; i++)
+        {
+            await Task.Delay(100);
+            found = (await Tools.RunAsync("xdotool", ["search", "--name", "Ladder Quiz"], display.Name)).Code == 0;
+        }
+
+        Assert.True(found, "the game window opened");
+        await Task.Delay(1500);
+
+        // A real press and release with a pause between, as a hand would click.
+        await Tools.RunAsync("xdotool", ["mousemove", "640", "370", "mousedown", "1"], display.Name);
+        await Task.Delay(120);
+        await Tools.RunAsync("xdotool", ["mouseup", "1"], display.Name);
+        var (code, log) = await GameExecutable.WaitAsync(process);
+        output.WriteLine(log);
+
+        Assert.Equal(0, code);
+        var image = PngImage.Read(shot);
+        Assert.True(image.Count(200, 230, 1080, 360, IsBright) > 300, "the question text is drawn");
+        foreach (var (x, y) in new[] { (110, 462), (694, 462), (110, 560), (694, 560) })
+        {
+            Assert.True(image.Count(x - 15, y - 20, x + 15, y + 20, IsGold) > 30, $"the answer letter at {x},{y} is drawn");
+        }
+
+        Assert.True(image.Count(480, 10, 800, 75, IsGold) > 300, "the prize plate is drawn");
+    }
+}
