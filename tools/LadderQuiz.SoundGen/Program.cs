@@ -1,6 +1,7 @@
 using LadderQuiz.SoundGen.Dsp;
 using LadderQuiz.SoundGen.Effects;
 using LadderQuiz.SoundGen.Mastering;
+using LadderQuiz.SoundGen.Music;
 using LadderQuiz.SoundGen.Output;
 
 // Usage: SoundGen <assets dir>
@@ -26,6 +27,10 @@ foreach (var effect in EffectBook.All)
     WavFile.Write(Path.Combine(assets, "sounds", effect.Name + ".wav"), signal);
     reports.Add(Report(effect.Name, signal));
 }
+
+var theme = Theme.Render();
+OggEncoder.Encode(theme, Path.Combine(assets, "music", "theme.ogg"), quality: 5);
+reports.Add(Report("theme", theme));
 
 var problems = reports.Where(r => r.Problem is not null).ToList();
 foreach (var r in problems)

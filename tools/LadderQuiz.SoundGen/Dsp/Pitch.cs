@@ -28,6 +28,14 @@ public static class Pitch
         return (octave + 1) * 12 + semitone;
     }
 
+    /// <summary>The same note some octaves higher (or lower): "E3" up one is "E4".</summary>
+    public static string Up(string note, int octaves)
+    {
+        var octaveAt = note.IndexOfAny("-0123456789".ToCharArray());
+        var octave = int.Parse(note.AsSpan(octaveAt), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        return string.Concat(note.AsSpan(0, octaveAt), (octave + octaves).ToString(CultureInfo.InvariantCulture));
+    }
+
     public static double MidiToHz(double midi) => 440 * Math.Pow(2, (midi - 69) / 12);
 
     public static double Transpose(double hz, double semitones) => hz * Math.Pow(2, semitones / 12);
