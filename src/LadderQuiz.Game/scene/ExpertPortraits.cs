@@ -40,7 +40,7 @@ internal static class ExpertPortraits
         frame.RaycastTarget = false;
         kit.Glow(root, "Light", 0, -30, 190, 190, Color.FromHex("#9FB0FF55"));
 
-        Part(kit, root, "Coat", 0, 88, 170, 110, ImageShape.Ellipse, look.Coat);
+        Part(kit, root, "Coat", 0, 76, 150, 84, ImageShape.Ellipse, look.Coat);
         Part(kit, root, "Collar", 0, 44, 44, 30, ImageShape.Ellipse, Color.White);
         Part(kit, root, "Neck", 0, 30, 34, 30, ImageShape.Rect, look.Skin);
         if (look.Bun)

@@ -50,6 +50,9 @@ internal static class GameScreenBuilder
         var (questions, answerButtons) = BuildQuestion(kit, screen);
         var ladder = BuildLadder(kit, ladderProgress);
 
+        // Created first for its listener's sake, the ladder still slides in over the question and answers.
+        ladder.GameObject.BringToFront();
+
         var flash = kit.Fill("FlashBg", screen);
         var flashImage = flash.AddComponent<Image>();
         flashImage.Color = Color.White;
