@@ -34,6 +34,8 @@ internal sealed class GameHost : IDisposable
     private readonly List<double> _drawTimes = [];
     private SceneRunner? _runner;
     private double _firstFrameSeconds;
+    private double _windowSeconds;
+    private double _fontSeconds;
 
     public GameHost(DesktopOptions options, Stopwatch sinceStart)
     {
@@ -106,13 +108,17 @@ internal sealed class GameHost : IDisposable
 
     private int RunWindowed()
     {
+        var phase = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow((int)RectTransform.CanvasWidth, (int)RectTransform.CanvasHeight, "Ladder Quiz");
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
+        _windowSeconds = phase.Elapsed.TotalSeconds;
+        phase.Restart();
         var renderer = new RaylibRenderer();
         renderer.Load();
+        _fontSeconds = phase.Elapsed.TotalSeconds;
         TextMetrics.Measurer = renderer;
         var audio = new RaylibAudio();
         _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock));
@@ -180,7 +186,7 @@ internal sealed class GameHost : IDisposable
         static double Median(List<double> values) => values.Count == 0 ? 0 : values.Order().ElementAt(values.Count / 2);
         var memory = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"stats {mode}: first frame {_firstFrameSeconds:F3} s, frames {_logicTimes.Count}, logic median {Median(_logicTimes):F3} ms, draw median {Median(_drawTimes):F3} ms, resident {memory:F0} MB"));
+            $"stats {mode}: first frame {_firstFrameSeconds:F3} s (window {_windowSeconds:F3} s, fonts {_fontSeconds:F3} s), frames {_logicTimes.Count}, logic median {Median(_logicTimes):F3} ms, draw median {Median(_drawTimes):F3} ms, resident {memory:F0} MB"));
     }
 
     private static StreamWriter? OpenLog(string path)

@@ -124,9 +124,23 @@ public sealed class Text : Graphic
     /// <summary>The last layout drawn (null before the first); tests read whether the text fitted.</summary>
     public TextLayoutResult? LastLayout { get; private set; }
 
-    public TextLayoutResult LayoutIn(Rect rect) => MinFontSize > 0 && MinFontSize < FontSize
-        ? TextLayout.Fit(Value, rect, FontSize, MinFontSize, Bold, HorizontalAlign, VerticalAlign, Wrap)
-        : TextLayout.Layout(Value, rect, FontSize, Bold, HorizontalAlign, VerticalAlign, Wrap);
+    private (string Value, Rect Rect, float Size, float Min, bool Bold, HorizontalAlign H, VerticalAlign V, bool Wrap, ITextMeasurer Measurer)? _layoutKey;
+
+    /// <summary>The layout of the text in the rectangle; the last one is reused while nothing it depends on changed.</summary>
+    public TextLayoutResult LayoutIn(Rect rect)
+    {
+        var key = (Value, rect, FontSize, MinFontSize, Bold, HorizontalAlign, VerticalAlign, Wrap, TextMetrics.Measurer);
+        if (LastLayout is not null && _layoutKey == key)
+        {
+            return LastLayout;
+        }
+
+        LastLayout = MinFontSize > 0 && MinFontSize < FontSize
+            ? TextLayout.Fit(Value, rect, FontSize, MinFontSize, Bold, HorizontalAlign, VerticalAlign, Wrap)
+            : TextLayout.Layout(Value, rect, FontSize, Bold, HorizontalAlign, VerticalAlign, Wrap);
+        _layoutKey = key;
+        return LastLayout;
+    }
 
     public override void Draw(DrawList list, Rect rect, Color tint)
     {
@@ -136,7 +150,6 @@ public sealed class Text : Graphic
         }
 
         var layout = LayoutIn(rect);
-        LastLayout = layout;
         var baseColor = Effective(tint);
         foreach (var run in layout.Runs)
         {
