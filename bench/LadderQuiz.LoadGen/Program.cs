@@ -58,9 +58,12 @@ async Task<int> HoldAsync()
                 Interlocked.Increment(ref failed);
             }
         }
-        catch (Exception)
+        catch (Exception exception)
         {
-            Interlocked.Increment(ref failed);
+            if (Interlocked.Increment(ref failed) == 1)
+            {
+                Console.Error.WriteLine("first failure: " + exception);
+            }
         }
         finally
         {
