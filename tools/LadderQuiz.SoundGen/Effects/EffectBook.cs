@@ -13,12 +13,12 @@ public static class EffectBook
         new("achievement", 104, Stings.Achievement, new(-11, FadeOutSeconds: 0.25)),
         new("begin", 105, Stings.Begin, new(-11, FadeOutSeconds: 0.15)),
         new("click", 106, Interface.Click, new(-16, FadeOutSeconds: 0.01, MaxLimitingDb: 8)),
-        new("click_answer", 107, Interface.ClickAnswer, new(-13, FadeOutSeconds: 0.02, MaxLimitingDb: 8)),
-        new("tick", 108, Interface.Tick, new(-16, FadeOutSeconds: 0.01, MaxLimitingDb: 8)),
-        new("time_tick", 109, Interface.TimeTick, new(-13, FadeOutSeconds: 0.015, MaxLimitingDb: 8)),
+        new("click_answer", 107, Interface.ClickAnswer, new(-13, FadeOutSeconds: 0.02, MaxLimitingDb: 10)),
+        new("tick", 108, Interface.Tick, new(-15, FadeOutSeconds: 0.01, MaxLimitingDb: 8)),
+        new("time_tick", 109, Interface.TimeTick, new(-13, FadeOutSeconds: 0.015, MaxLimitingDb: 10)),
         new("time_out", 110, Alerts.TimeOut, new(-12, FadeOutSeconds: 0.02)),
-        new("notify", 111, Interface.Notify, new(-13, FadeOutSeconds: 0.05)),
+        new("notify", 111, Interface.Notify, new(-12, FadeOutSeconds: 0.05)),
         new("phone", 112, Alerts.Phone, new(-13, FadeOutSeconds: 0.05)),
-        new("hint", 113, Interface.Hint, new(-14, FadeOutSeconds: 0.08)),
+        new("hint", 113, Interface.Hint, new(-13, FadeOutSeconds: 0.08)),
     ];
 }

@@ -35,7 +35,7 @@ public static class Interface
         var s = Signal.OfSeconds(0.07);
         var blip = new Voice { Wave = Wave.Sine, GlideSemitones = 3, GlideSeconds = 0.02, Envelope = Adsr.Strike(0.055, 0.005) };
         s.Mix(blip.Play(2400, 0.055, 0.6));
-        s.Mix(Percussion.Noise(rng, Adsr.Strike(0.004, 0.002), 0.004, FilterMode.Highpass, 6000), 0, 0.3);
+        s.Mix(Percussion.Noise(rng, Adsr.Strike(0.004, 0.002), 0.004, FilterMode.Bandpass, 5000, 0, 1.5), 0, 0.2);
         return s;
     }
 
@@ -50,12 +50,11 @@ public static class Interface
     }
 
     /// <summary>Two rising bell notes, a fourth apart.</summary>
-    public static Signal Notify(Rng rng)
+    public static Signal Notify(Rng _)
     {
         var s = Signal.OfSeconds(0.42);
         s.Mix(Percussion.Bell(Pitch.Hz("G5"), 0.34, Percussion.Chime, 0.7));
         s.Mix(Percussion.Bell(Pitch.Hz("C6"), 0.28, Percussion.Chime, 0.7), 0.11);
-        s.Mix(Percussion.Noise(rng, Adsr.Strike(0.01), 0.01, FilterMode.Bandpass, 4000, 0, 2), 0.11, 0.05);
         return Reverb.Apply(s, Room.Small);
     }
 
@@ -70,7 +69,7 @@ public static class Interface
             s.Mix(Percussion.Bell(Pitch.Hz(note), 0.18, Percussion.Chime, 0.25 * (1 - 0.06 * i)), 0.032 * i + rng.Range(0, 0.01));
         }
 
-        s.Mix(Percussion.Noise(rng, new Adsr(0.12, 0.25, 0, 0.05), 0.3, FilterMode.Highpass, 8000), 0, 0.04);
+        s.Mix(Percussion.Noise(rng, new Adsr(0.1, 0.2, 0, 0.05), 0.25, FilterMode.Bandpass, 9000, 0, 2), 0, 0.012);
         return Reverb.Apply(Echo.Apply(s, 0.075, 0.35, 0.4, 6000), Room.Small);
     }
 }

@@ -151,7 +151,7 @@ public static class Stings
     {
         var s = Signal.OfSeconds(1.55);
         const double hit = 0.88;
-        double Rise(double t) => t < hit ? Math.Pow(t / hit, 1.8) : 1;
+        double Rise(double t) => t < hit ? Math.Pow(t / hit, 1.5) : 1;
 
         var swell = new Voice
         {
@@ -164,7 +164,7 @@ public static class Stings
         s.Mix(Percussion.Thump(150, 45, 0.03, 0.6, 0.7), hit);
         s.Mix(Percussion.Thump(60, 38, 0.1, 0.62, 0.4), hit);
         var stab = _brass with { Cutoff = 900, Envelope = new(0.005, 0.3, 0.5, 0.35), FilterEnvelope = new(0.01, 0.3, 0.3, 0.3) };
-        s.Mix(Chords.Play(stab, 0.12, 1.0, "C3", "G3", "C4", "E4", "G4"), hit);
+        s.Mix(Chords.Play(stab, 0.25, 1.0, "C3", "G3", "C4", "E4", "G4"), hit);
         s.Mix(Percussion.Noise(rng, Adsr.Strike(0.6), 0.6, FilterMode.Highpass, 3000), hit, 0.25);
         return Reverb.Apply(s, Room.Studio);
     }
