@@ -115,7 +115,9 @@ public static class GameSceneBuilder
 
         kit.Glow(menu, "Title Glow", 0, -190, 900, 300, Color.FromHex("#FFD86630"));
         var titleArea = kit.Box("Title", menu, 0, -200, 1000, 120);
-        kit.Phrase(titleArea, "Text", Phrases.menu_title, 96, Theme.Gold, bold: true);
+        kit.Phrase(titleArea, "Text", Phrases.menu_title, 96, Theme.Gold, bold: true, minSize: 48);
+        titleArea.AddComponent<Animator>().Controller = AnimatorController.Load("title");
+        MenuLadder(kit, menu);
         var subtitleArea = kit.Box("Subtitle", menu, 0, -118, 1000, 44);
         kit.Phrase(subtitleArea, "Text", Phrases.menu_subtitle, 28, Theme.TextMuted);
 
@@ -129,6 +131,31 @@ public static class GameSceneBuilder
         kit.Button(panel, "NoButton", Phrases.no, 120, 70, 200, 64, buttons.clearData, false, Key.Escape);
         sure.SetActive(false);
         buttons.sure_dialog = sure;
+    }
+
+    // Fifteen glowing rungs rising behind the menu, brightest at the top: the ladder the game is named for.
+    private static void MenuLadder(SceneKit kit, GameObject menu)
+    {
+        foreach (var side in new[] { -1, 1 })
+        {
+            foreach (var edge in new[] { -34, 34 })
+            {
+                var rail = kit.Box($"Rail{side}{edge}", menu, (side * 470) + edge, 20, 6, 580).AddComponent<Image>();
+                rail.Color = Color.FromHex("#7F8CFF55");
+                rail.Radius = 3;
+                rail.RaycastTarget = false;
+            }
+
+            for (var rung = 0; rung < 15; rung++)
+            {
+                var y = 280 - (rung * 37);
+                var image = kit.Box($"Rung{side}{rung}", menu, side * 470, y, 68, 8).AddComponent<Image>();
+                var t = rung / 14f;
+                image.Color = Color.Lerp(Color.FromHex("#5A6CFF50"), Color.FromHex("#F7C948D0"), t * t);
+                image.Radius = 4;
+                image.RaycastTarget = false;
+            }
+        }
     }
 
     private static void Wire(References refs)
