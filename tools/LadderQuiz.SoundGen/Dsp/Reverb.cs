@@ -40,6 +40,7 @@ public static class Reverb
                 wet = allpass.Process(wet);
             }
 
+            // The combs are fed quietly so their feedback cannot run away; ×3 brings the tail back near the dry level.
             output.Samples[i] = dry.Samples[i] * (1 - room.Wet) + wet * room.Wet * 3;
         }
 
