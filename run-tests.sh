@@ -1,5 +1,5 @@
 #!/bin/sh
-# Installs what the tests need on a fresh Debian or Ubuntu machine (Xvfb and xdotool for the window tests,
+# Installs what the tests need on a fresh Debian or Ubuntu machine (Xvfb, xdotool and PulseAudio for the window tests,
 # redis-server for the cluster tests), then builds with warnings as errors and runs every test.
 set -eu
 cd "$(dirname "$0")"
@@ -8,6 +8,8 @@ need=""
 command -v Xvfb >/dev/null 2>&1 || need="$need xvfb"
 command -v redis-server >/dev/null 2>&1 || need="$need redis-server"
 command -v xdotool >/dev/null 2>&1 || need="$need xdotool"
+command -v pulseaudio >/dev/null 2>&1 || need="$need pulseaudio"
+command -v parecord >/dev/null 2>&1 || need="$need pulseaudio-utils"
 if [ -n "$need" ]; then
   if command -v apt-get >/dev/null 2>&1; then
     sudo_cmd=""

@@ -16,7 +16,9 @@ internal static class GameExecutable
         }
     }
 
-    public static Process Start(string display, string dataDir, params string[] args)
+    public static Process Start(string display, string dataDir, params string[] args) => Start(display, dataDir, [], args);
+
+    public static Process Start(string display, string dataDir, (string Name, string Value)[] environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path);
@@ -29,6 +31,11 @@ internal static class GameExecutable
 
         start.Environment["DISPLAY"] = display;
         start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         return Process.Start(start)!;
     }
 

@@ -89,4 +89,65 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 
         Assert.True(image.Count(480, 10, 800, 75, IsGold) > 300, "the prize plate is drawn");
     }
+
+    [Fact]
+    public async Task The_start_of_a_game_and_the_reveal_of_an_answer_are_heard()
+    {
+        if (Skip("Xvfb", "xdotool", "pulseaudio", "parecord", "pactl"))
+        {
+            return;
+        }
+
+        // Music off, so only the effects are heard: the start sting, the answer click, the reveal sting.
+        File.WriteAllText(Path.Combine(_dir, "preferences.json"),
+            "{\"version\":1,\"values\":{\"GAME_MUSIC_VOLUME\":{\"type\":\"float\",\"value\":\"0\"}}}");
+        using var display = await VirtualDisplay.StartAsync();
+        using var sound = await SoundCapture.StartAsync(_dir);
+        var process = GameExecutable.Start(display.Name, _dir, [("PULSE_SERVER", sound.ServerAddress)], "--frames", "720");
+        Assert.True(await WaitForWindowAsync(display, process), "the game window opened");
+        await Task.Delay(1500);
+        sound.StartRecording();
+        await Task.Delay(500);
+
+        var play = sound.SinceStart.Elapsed.TotalSeconds;
+        await ClickAsync(display, 640, 370);
+        await Task.Delay(2500);
+        var answer = sound.SinceStart.Elapsed.TotalSeconds;
+        await ClickAsync(display, 300, 465);
+        await Task.Delay(3000);
+        sound.StopRecording();
+        var (code, log) = await GameExecutable.WaitAsync(process);
+        output.WriteLine(log);
+        Assert.Equal(0, code);
+
+        var loudness = sound.Loudness();
+        double Peak(double from, double to) => loudness.Skip((int)(from * 20)).Take((int)((to - from) * 20)).DefaultIfEmpty(0).Max();
+        output.WriteLine(string.Join(' ', loudness.Select(l => ((int)l).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.True(Peak(0, play) < 100, "silence before the game starts");
+        Assert.True(Peak(play, play + 1.2) > 500, "the start sting is heard");
+        Assert.True(Peak(answer + 1.4, answer + 2.6) > 500, "the reveal sting is heard 1.3 s after the press");
+    }
+
+    private static async Task<bool> WaitForWindowAsync(VirtualDisplay display, System.Diagnostics.Process process)
+    {
+        for (var i = 0; i < 150 && !process.HasExited; i++)
+        {
+            if ((await Tools.RunAsync("xdotool", ["search", "--name", "Ladder Quiz"], display.Name)).Code == 0)
+            {
+                return true;
+            }
+
+            await Task.Delay(100);
+        }
+
+        return false;
+    }
+
+    // A real press and release with a pause between, as a hand would click.
+    private static async Task ClickAsync(VirtualDisplay display, int x, int y)
+    {
+        await Tools.RunAsync("xdotool", ["mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture), "mousedown", "1"], display.Name);
+        await Task.Delay(120);
+        await Tools.RunAsync("xdotool", ["mouseup", "1"], display.Name);
+    }
 }
