@@ -79,4 +79,19 @@ public sealed class AudioManagerTests
         Assert.Equal(decibels, db, 3);
         Assert.Equal(volume, audio.mixer.Gain(AudioManager.sounds_group), 3);
     }
+
+    [Fact]
+    public void A_ticking_object_ticks_the_first_time_it_is_shown_only()
+    {
+        var (game, audio) = Start();
+        using var _ = game;
+        var obj = game.Scene.CreateObject("Sparkle");
+        obj.SetActive(false);
+        obj.AddComponent<AnimationSoundTick>();
+        var before = audio.audioSource!.History.Count(h => h.Clip == audio.tick);
+        obj.SetActive(true);
+        obj.SetActive(false);
+        obj.SetActive(true);
+        Assert.Equal(before + 1, audio.audioSource.History.Count(h => h.Clip == audio.tick));
+    }
 }
