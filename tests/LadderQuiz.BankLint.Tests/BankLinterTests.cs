@@ -170,7 +170,7 @@ public sealed partial class BankLinterTests
         }
 
         Assert.NotNull(dir);
-        var results = BankLinter.LintAssets(Path.Combine(dir.FullName, "assets"), BankSpec.All, presentOnly: true);
+        var results = BankLinter.LintAssets(Path.Combine(dir.FullName, "assets"), BankSpec.All, presentOnly: false);
 
         var findings = results.SelectMany(r => r.Findings).ToList();
         Assert.True(findings.Count == 0, $"{findings.Count} findings:\n{string.Join("\n", findings.Take(200))}");
