@@ -159,7 +159,7 @@ public sealed partial class BankLinterTests
         }
     }
 
-    // Lints what the game ships. Banks still being written are linted once any of their files exists.
+    // Lints what the game ships: every bank must be there, complete and clean.
     [Fact]
     public void Shipped_banks_are_clean()
     {
