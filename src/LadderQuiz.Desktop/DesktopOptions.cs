@@ -16,6 +16,9 @@ public sealed record DesktopOptions
     /// <summary>Save the canvas of the last frame as a PNG here before exiting.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Also save a numbered screenshot every this many frames (for looking at animations).</summary>
+    public int ShotsEvery { get; init; }
+
     /// <summary>Print timing figures on exit (start-up, per-frame logic and drawing).</summary>
     public bool Stats { get; init; }
 
@@ -29,6 +32,7 @@ public sealed record DesktopOptions
                              or the LADDERQUIZ_DATA_DIR environment variable)
           --frames N         quit after N frames
           --screenshot FILE  save the last frame as a PNG before quitting
+          --shots-every N    with --screenshot, also save FILE-<frame>.png every N frames
           --stats            print start-up and per-frame timings when quitting
           --server URL       use this backend server instead of the embedded one
         """;
@@ -64,6 +68,14 @@ public sealed record DesktopOptions
                     }
 
                     options = options with { Frames = frames };
+                    break;
+                case "--shots-every":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var every) || every <= 0)
+                    {
+                        return (null, "--shots-every needs a positive number");
+                    }
+
+                    options = options with { ShotsEvery = every };
                     break;
                 case "--screenshot":
                     var file = Value();

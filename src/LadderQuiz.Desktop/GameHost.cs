@@ -155,6 +155,11 @@ internal sealed class GameHost : IDisposable
             {
                 _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
             }
+
+            if (_options.ShotsEvery > 0 && _options.Screenshot is { } series && frames % _options.ShotsEvery == 0)
+            {
+                renderer.SaveScreenshot(Path.ChangeExtension(series, null) + string.Create(CultureInfo.InvariantCulture, $"-{frames:D5}.png"));
+            }
         }
 
         if (_options.Screenshot is { } shot)

@@ -3,6 +3,7 @@ using LadderQuiz.Engine;
 using LadderQuiz.Engine.Animation;
 using LadderQuiz.Engine.Input;
 using LadderQuiz.Engine.UI;
+using LadderQuiz.Menus;
 using LadderQuiz.Single;
 
 namespace LadderQuiz.Scene;
@@ -144,6 +145,7 @@ internal static class GameScreenBuilder
         inner.GradientBottom = Color.FromHex("#137A45");
         inner.RaycastTarget = false;
         kit.Label(inner.GameObject, "Text", "×2", 24, Theme.Text, bold: true);
+        inner.GameObject.AddComponent<FollowAlpha>().Source = badgeImage;
 
         var fireProof = kit.Box("FireProof", screen, 0, -270, 360, 30);
         var fireAnimator = fireProof.AddComponent<Animator>();
