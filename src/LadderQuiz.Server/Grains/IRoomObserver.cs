@@ -1,24 +1,20 @@
 namespace LadderQuiz.Server.Grains;
 
 /// <summary>
-/// One per connection, living on the connection's node: rooms deliver to it, it writes to the socket.
+/// Where a room's messages for one connection go: the connection's own observer on its node, reached
+/// directly from a room on the same node and through that node's <see cref="INodeRelayGrain"/> otherwise.
 /// Each delivery is awaited, so a member sees a room's messages in the order the room sent them.
 /// </summary>
-public interface IRoomObserver : IGrainObserver
+public interface IRoomObserver
 {
-    [ResponseTimeout("00:00:05")]
     Task Event(byte code, GrainTable? payload, int senderActor, long hubStamp, long roomStamp);
 
-    [ResponseTimeout("00:00:05")]
     Task PlayerEntered(PlayerRecord player);
 
-    [ResponseTimeout("00:00:05")]
     Task PlayerLeft(int actor, int masterActor);
 
-    [ResponseTimeout("00:00:05")]
     Task PlayerUpdated(PlayerRecord player);
 
     /// <summary>The room is going away with its state: to this member every other member has left.</summary>
-    [ResponseTimeout("00:00:05")]
     Task RoomLost();
 }

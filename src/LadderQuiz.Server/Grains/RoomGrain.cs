@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using LadderQuiz.Server.Configuration;
-using LadderQuiz.Server.Hubs;
 using LadderQuiz.Server.Metrics;
 using Microsoft.Extensions.Options;
 using Orleans.Placement;
@@ -24,7 +23,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private readonly ILogger<RoomGrain> _logger;
     private readonly TimeSpan _nodeCheckPeriod;
     private readonly SiloAddress _host;
-    private readonly SessionRegistry _localConnections;
+    private readonly LocalDeliveries _localDeliveries;
     private RoomSettings? _settings;
     private IGrainTimer? _nodeCheck;
     private string _scope = "";
@@ -36,13 +35,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
     public RoomGrain(
         IClusterMembershipService membership,
         ILocalSiloDetails silo,
-        SessionRegistry localConnections,
+        LocalDeliveries localDeliveries,
         RelayMetrics metrics,
         IOptions<RealtimeServerOptions> options,
         ILogger<RoomGrain> logger)
     {
         _host = silo.SiloAddress;
-        _localConnections = localConnections;
+        _localDeliveries = localDeliveries;
         _membership = membership;
         _metrics = metrics;
         _logger = logger;
@@ -67,7 +66,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
 
         _logger.LogWarning("Room {Room} lost with {Count} member(s): {Reason}", _name, _seats.Count, reason);
-        var notices = _seats.Select(seat => seat.Observer.RoomLost().WaitAsync(RoomLostNoticeTimeout, cancellationToken)).ToArray();
+        var notices = _seats.Select(seat => DeliverAsync(seat, observer => observer.RoomLost()).WaitAsync(RoomLostNoticeTimeout, cancellationToken)).ToArray();
         try
         {
             await Task.WhenAll(notices);
@@ -205,14 +204,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
             try
             {
-                if (seat.Node.Equals(_host) && _localConnections.TryGet(seat.ConnectionId, out var local))
-                {
-                    await delivery(local.ObserverObject).WaitAsync(LocalDeliveryTimeout);
-                }
-                else
-                {
-                    await delivery(seat.Observer);
-                }
+                await DeliverAsync(seat, delivery);
             }
             catch (Exception exception)
             {
@@ -226,6 +218,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
             await RemoveAsync(unreachable);
         }
     }
+
+    private Task DeliverAsync(Seat seat, Func<IRoomObserver, Task> delivery) => seat.Node.Equals(_host)
+        ? delivery(_localDeliveries.Get(seat.ConnectionId)).WaitAsync(LocalDeliveryTimeout)
+        : delivery(new RemoteObserver(GrainFactory.GetGrain<INodeRelayGrain>(seat.Node.ToParsableString()), seat.ConnectionId));
 
     private async Task RemoveAsync(IReadOnlyCollection<Seat> leaving)
     {

@@ -8,7 +8,6 @@ internal sealed class Seat
         Actor = actor;
         ConnectionId = member.ConnectionId;
         Node = member.Node;
-        Observer = member.Observer;
         NickName = member.NickName;
         Properties = member.Properties;
     }
@@ -18,8 +17,6 @@ internal sealed class Seat
     public string ConnectionId { get; }
 
     public SiloAddress Node { get; }
-
-    public IRoomObserver Observer { get; }
 
     public string NickName { get; set; }
 

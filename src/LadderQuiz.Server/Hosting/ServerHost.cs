@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using LadderQuiz.Realtime.Contracts;
 using LadderQuiz.Server.Configuration;
+using LadderQuiz.Server.Grains;
 using LadderQuiz.Server.Hubs;
 using LadderQuiz.Server.Identity;
 using LadderQuiz.Server.Metrics;
@@ -55,6 +56,7 @@ public static class ServerHost
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<RelayMetrics>();
         builder.Services.AddSingleton<SessionRegistry>();
+        builder.Services.AddSingleton<LocalDeliveries>();
         builder.Services.AddSingleton<RequestValidator>();
         builder.Services.AddSingleton<IPlayerIdentityResolver, AnonymousIdentityResolver>();
         builder.Services.AddHostedService<RoomNodeWatcher>();
@@ -120,6 +122,7 @@ public static class ServerHost
             membership.TableRefreshTimeout = TimeSpan.FromSeconds(2);
             membership.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
         });
+        silo.AddPlacementDirector<NodeRelayPlacementStrategy, NodeRelayPlacementDirector>();
         silo.Configure<SiloMessagingOptions>(messaging => messaging.ResponseTimeout = TimeSpan.FromSeconds(10));
     }
 

@@ -13,10 +13,9 @@ public sealed class ConnectionSession
     private SiloAddress? _roomHost;
     private bool _roomLost;
 
-    public ConnectionSession(string connectionId, ConnectionObserver observerObject, IRoomObserver observer, TokenBucket rate, TokenBucket abuse)
+    public ConnectionSession(string connectionId, ConnectionObserver observer, TokenBucket rate, TokenBucket abuse)
     {
         ConnectionId = connectionId;
-        ObserverObject = observerObject;
         Observer = observer;
         Rate = rate;
         Abuse = abuse;
@@ -24,10 +23,8 @@ public sealed class ConnectionSession
 
     public string ConnectionId { get; }
 
-    /// <summary>Held here because grain references to observers are weak.</summary>
-    public ConnectionObserver ObserverObject { get; }
-
-    public IRoomObserver Observer { get; }
+    /// <summary>Writes the room's messages to this connection.</summary>
+    public ConnectionObserver Observer { get; }
 
     public TokenBucket Rate { get; }
 

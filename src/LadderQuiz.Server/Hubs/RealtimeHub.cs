@@ -24,6 +24,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
 
     private readonly IGrainFactory _grains;
     private readonly SessionRegistry _registry;
+    private readonly LocalDeliveries _deliveries;
     private readonly RequestValidator _validator;
     private readonly IPlayerIdentityResolver _identity;
     private readonly RealtimeServerOptions _options;
@@ -36,6 +37,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     public RealtimeHub(
         IGrainFactory grains,
         SessionRegistry registry,
+        LocalDeliveries deliveries,
         RequestValidator validator,
         IPlayerIdentityResolver identity,
         IOptions<RealtimeServerOptions> options,
@@ -47,6 +49,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     {
         _grains = grains;
         _registry = registry;
+        _deliveries = deliveries;
         _validator = validator;
         _identity = identity;
         _options = options.Value;
@@ -66,12 +69,12 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         var session = new ConnectionSession(
             Context.ConnectionId,
             observer,
-            _grains.CreateObjectReference<IRoomObserver>(observer),
             new TokenBucket(limits.RateBurst, limits.RatePerSecond, _time),
             new TokenBucket(limits.AbuseBurst, limits.AbuseForgivenPerSecond, _time));
         observer.Session = session;
         Context.Items[SessionKey] = session;
         _registry.Add(session);
+        _deliveries.Add(session.ConnectionId, observer);
         _metrics.ConnectionOpened();
         return Task.CompletedTask;
     }
@@ -86,7 +89,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         _registry.Remove(session.ConnectionId);
         _metrics.ConnectionClosed();
 
-        // Leave before the observer goes, so the room never delivers to a deleted reference.
+        // Leave before the delivery target goes, so the room hears a leave rather than finding a dead seat.
         if (session.TakeRoom(out _) is { } room)
         {
             try
@@ -99,14 +102,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
             }
         }
 
-        try
-        {
-            _grains.DeleteObjectReference<IRoomObserver>(session.Observer);
-        }
-        catch (Exception deleteFailure)
-        {
-            _logger.LogDebug("Observer of {Connection} already gone: {Reason}", session.ConnectionId, deleteFailure.Message);
-        }
+        _deliveries.Remove(session.ConnectionId);
     }
 
     public async Task<HelloReply> Hello(HelloRequest? request)
@@ -355,7 +351,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     }
 
     private RoomMember MemberOf(ConnectionSession session) =>
-        new(session.ConnectionId, session.PlayerId, _silo.SiloAddress, session.NickName, session.Properties, session.Observer);
+        new(session.ConnectionId, session.PlayerId, _silo.SiloAddress, session.NickName, session.Properties);
 
     private static RoomReply ReplyOf(RoomSnapshot snapshot) => new()
     {

@@ -1,5 +1,5 @@
 using LadderQuiz.Server.Configuration;
-using LadderQuiz.Server.Hubs;
+using LadderQuiz.Server.Grains;
 using LadderQuiz.Server.Metrics;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
@@ -16,15 +16,19 @@ public sealed class GrainClusterFixture : IAsyncLifetime
 
     public SiloAddress Silo => Cluster.Silos[0].SiloAddress;
 
+    /// <summary>Where the silo's rooms deliver to connections of its own node.</summary>
+    public LocalDeliveries Deliveries => ((InProcessSiloHandle)Cluster.Silos[0]).ServiceProvider.GetRequiredService<LocalDeliveries>();
+
     public async Task InitializeAsync()
     {
         var builder = new InProcessTestClusterBuilder(1);
         builder.ConfigureSiloHost((_, host) =>
         {
             host.Services.AddSingleton<RelayMetrics>();
-            host.Services.AddSingleton<SessionRegistry>();
+            host.Services.AddSingleton<LocalDeliveries>();
             host.Services.AddSingleton(Options.Create(new RealtimeServerOptions { MemberNodeCheckPeriod = TimeSpan.FromMinutes(5) }));
         });
+        builder.ConfigureSilo((_, silo) => silo.AddPlacementDirector<NodeRelayPlacementStrategy, NodeRelayPlacementDirector>());
         Cluster = builder.Build();
         await Cluster.DeployAsync();
     }

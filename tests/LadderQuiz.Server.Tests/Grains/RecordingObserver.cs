@@ -3,7 +3,7 @@ using LadderQuiz.Server.Grains;
 
 namespace LadderQuiz.Server.Tests.Grains;
 
-/// <summary>A connection's observer that writes down what its room delivers, or fails like a dead node.</summary>
+/// <summary>A connection's delivery target that writes down what its room delivers, or fails like a dead node.</summary>
 public sealed class RecordingObserver : IRoomObserver
 {
     private readonly ConcurrentQueue<string> _log = new();

@@ -106,7 +106,8 @@ public sealed class RoomGrainTests(GrainClusterFixture fixture)
         var observer = new RecordingObserver();
         var connectionId = "conn-" + nick + Guid.NewGuid().ToString("N")[..6];
         _observers.Add(connectionId, observer);
-        return new RoomMember(connectionId, "player-" + nick, fixture.Silo, nick, null, fixture.Client.CreateObjectReference<IRoomObserver>(observer));
+        fixture.Deliveries.Add(connectionId, observer);
+        return new RoomMember(connectionId, "player-" + nick, fixture.Silo, nick, null);
     }
 
     private RecordingObserver ObserverOf(RoomMember member) => _observers[member.ConnectionId];
