@@ -10,7 +10,7 @@ namespace LadderQuiz.Engine;
 /// <summary>
 /// One loaded scene: the object tree, its components in creation order, the clocks, the running
 /// sequences and the frame loop. <see cref="Load"/> wakes the components; <see cref="Tick"/> runs one frame:
-/// queued callbacks → input → Start → Update → sequences → fixed steps → end of frame.
+/// queued callbacks → Start → input → Update → sequences → fixed steps → end of frame.
 /// </summary>
 public sealed class Scene
 {
@@ -119,8 +119,8 @@ public sealed class Scene
 
         Clock.BeginFrame(realDelta);
         MainThread.Drain();
-        Events.Process(Input);
 
+        // Start runs before the frame's input, so a click in the very first frame finds every instance published.
         foreach (var component in Snapshot())
         {
             if (!component.IsStarted && component.IsActiveAndEnabled)
@@ -129,6 +129,8 @@ public sealed class Scene
                 Invoke(component, component.Start, "Start");
             }
         }
+
+        Events.Process(Input);
 
         foreach (var component in Snapshot())
         {

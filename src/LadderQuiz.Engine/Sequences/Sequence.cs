@@ -46,7 +46,14 @@ public sealed class Sequence
         while (!IsDone && _stack.Count > 0)
         {
             var top = _stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            if (IsDone)
+            {
+                // The step stopped its own sequence (directly or through something it called).
+                return;
+            }
+
+            if (!more)
             {
                 _stack.Pop();
                 if (_stack.Count == 0)

@@ -107,7 +107,7 @@ internal static class GameScreenBuilder
         var lose = EndDialog(kit, screen, "LoseGameDialog", Phrases.dialog_lose_title, buttons.RestartGame, buttons.ExitGame);
         var over = EndDialog(kit, screen, "GameOverDialog", Phrases.dialog_over_title, buttons.RestartGame, buttons.ExitGame);
         var won = WonDialog(kit, screen, buttons);
-        back.EndDialogs.AddRange([lose, over, won]);
+        back.BlockingDialogs.AddRange([lose, over, won, lifeManager.scientistDialog]);
         screen.SetActive(false);
         return new Result(screen, lose, over, won, moneyTree, badge, fireProof);
     }

@@ -42,6 +42,9 @@ public sealed class AnswerButtonAnimator : Component
 
     public List<Animator> buttonList { get; } = [];
 
+    // Buttons the fifty-fifty removed while a show sequence was running: the sequence leaves them hidden.
+    private readonly HashSet<Animator> _removedDuringShow = [];
+
     protected override void Awake()
     {
         Instance = this;
@@ -53,7 +56,7 @@ public sealed class AnswerButtonAnimator : Component
         Messenger<Animator, int>.AddListener(GameEvent.PLAYER_WRONG_ANSWER, OnPlayerWrongAnswer);
         Messenger<Animator, Animator>.AddListener(LiteralEvents.FLASH_HIHT, FlashButtonAnimation);
         Messenger.AddListener(GameEvent.GAME_PLAYER_REWARDED, Rewarded);
-        Messenger.AddListener(GameEvent.GAME_SAVE_MONEY, ExitGame);
+        Messenger.AddListener(GameEvent.GAME_SAVE_MONEY, OnSaveMoney);
         Messenger.AddListener(GameEvent.GAME_LOSE, ExitGame);
     }
 
@@ -65,7 +68,7 @@ public sealed class AnswerButtonAnimator : Component
         Messenger<Animator, int>.RemoveListener(GameEvent.PLAYER_WRONG_ANSWER, OnPlayerWrongAnswer);
         Messenger<Animator, Animator>.RemoveListener(LiteralEvents.FLASH_HIHT, FlashButtonAnimation);
         Messenger.RemoveListener(GameEvent.GAME_PLAYER_REWARDED, Rewarded);
-        Messenger.RemoveListener(GameEvent.GAME_SAVE_MONEY, ExitGame);
+        Messenger.RemoveListener(GameEvent.GAME_SAVE_MONEY, OnSaveMoney);
         Messenger.RemoveListener(GameEvent.GAME_LOSE, ExitGame);
         if (Instance == this)
         {
@@ -73,8 +76,15 @@ public sealed class AnswerButtonAnimator : Component
         }
     }
 
-    /// <summary>The question-swap lifeline: hide, swap the question, show.</summary>
-    public void changeQuestionAnimationStart() => StartCoroutine(changeQuestion(), nameof(changeQuestion));
+    /// <summary>
+    /// The question-swap lifeline: hide, swap the question, show. The input is locked while the question
+    /// changes: an answer pressed meanwhile would be judged on the old question and the level counted twice.
+    /// </summary>
+    public void changeQuestionAnimationStart()
+    {
+        buttonInteractable(false);
+        StartCoroutine(changeQuestion(), nameof(changeQuestion));
+    }
 
     private static bool Animated => PlayerPrefsController.getAnimatedBackground();
 
@@ -97,6 +107,9 @@ public sealed class AnswerButtonAnimator : Component
 
     private void OnGameStart()
     {
+        // A sequence of the previous game (a swap under way when the player walked away) must not reach this one.
+        StopAllCoroutines();
+        _removedDuringShow.Clear();
         foreach (var animator in buttonList)
         {
             if (Animated)
@@ -143,11 +156,20 @@ public sealed class AnswerButtonAnimator : Component
     {
         Play(animator1, AnimationNames.game_button_hide);
         Play(animator2, AnimationNames.game_button_hide);
+        _removedDuringShow.Add(animator1);
+        _removedDuringShow.Add(animator2);
     }
 
     private void Rewarded() => StartCoroutine(changeQuestion(), nameof(changeQuestion));
 
     private void ExitGame() => Log.Write("buttonList.l = " + buttonList.Count);
+
+    // Walking away ends the game at once: a swap still under way must not change the question behind the dialog.
+    private void OnSaveMoney()
+    {
+        StopAllCoroutines();
+        ExitGame();
+    }
 
     private IEnumerator hideAll()
     {
@@ -169,9 +191,14 @@ public sealed class AnswerButtonAnimator : Component
 
     private IEnumerator showAll()
     {
+        _removedDuringShow.Clear();
         foreach (var animator in buttonList)
         {
-            Play(animator, AnimationNames.game_button_show);
+            if (!_removedDuringShow.Contains(animator))
+            {
+                Play(animator, AnimationNames.game_button_show);
+            }
+
             yield return new WaitForSeconds(ButtonStep);
         }
 

@@ -10,8 +10,11 @@ public sealed class BackOnGame : Component
 
     public bool interactable { get; set; }
 
-    /// <summary>The end dialogs; while one is shown the back key does nothing here.</summary>
-    public List<GameObject> EndDialogs { get; } = [];
+    /// <summary>
+    /// Dialogs that take the back key for themselves (the end dialogs, the expert): while one is shown the back
+    /// key does nothing here.
+    /// </summary>
+    public List<GameObject> BlockingDialogs { get; } = [];
 
     protected override void Awake() => Instance = this;
 
@@ -27,7 +30,7 @@ public sealed class BackOnGame : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && interactable && !EndDialogs.Any(d => d.ActiveSelf))
+        if (Input.GetKeyDown(Key.Escape) && interactable && !BlockingDialogs.Any(d => d.ActiveSelf))
         {
             GameButtonManager.Instance?.SaveMoneyDialogShow(true);
         }

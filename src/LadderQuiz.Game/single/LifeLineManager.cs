@@ -147,6 +147,9 @@ public sealed class LifeLineManager : Component
         }
 
         changequestion_hint.Interactable = false;
+
+        // No other lifeline may be spent on the question being replaced; the new question unblocks them.
+        buttonsInteractable = false;
         AnswerButtonAnimator.Instance?.changeQuestionAnimationStart();
         PlayerPrefsController.increaseStastistic(PrefsOptions.CHANGEQUESTION_USED_HINT);
     }
