@@ -166,4 +166,26 @@ public sealed class SequenceTests
         Assert.True(sequence.IsDone);
         Assert.Single(t.Errors);
     }
+
+    [Fact]
+    public void A_step_that_stops_its_own_sequence_ends_it_cleanly()
+    {
+        using var t = new TestScene();
+        var probe = t.Add<Probe>();
+        t.Scene.Load();
+        var after = false;
+
+        IEnumerator SelfStopping()
+        {
+            yield return null;
+            probe.StopAllCoroutines();
+            after = true;
+        }
+
+        var sequence = probe.StartCoroutine(SelfStopping());
+        t.Step(3);
+        Assert.True(sequence.IsDone);
+        Assert.True(after);
+        Assert.Empty(t.Errors);
+    }
 }
