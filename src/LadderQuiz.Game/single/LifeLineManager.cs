@@ -86,9 +86,10 @@ public sealed class LifeLineManager : Component
             wrongIndexes.RemoveAt(random.Next(wrongIndexes.Count));
         }
 
-        if (wrongIndexes.Count >= 2)
+        // Two answers with the right text leave only one wrong one to remove: it goes, named twice.
+        if (wrongIndexes.Count > 0)
         {
-            Messenger<Animator, Animator>.Broadcast(LiteralEvents.FLASH_HIHT, AnimatorOf(wrongIndexes[0]), AnimatorOf(wrongIndexes[1]));
+            Messenger<Animator, Animator>.Broadcast(LiteralEvents.FLASH_HIHT, AnimatorOf(wrongIndexes[0]), AnimatorOf(wrongIndexes[^1]));
         }
 
         PlayerPrefsController.increaseStastistic(PrefsOptions.FLASH_USED_HINT);

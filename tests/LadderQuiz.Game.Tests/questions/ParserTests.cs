@@ -46,16 +46,35 @@ public sealed class ParserTests : IDisposable
         return questions;
     }
 
-    [Fact]
-    public void Russian_draws_only_the_built_in_bank_and_other_languages_the_file_or_the_holiday_bank()
+    [Theory]
+    [InlineData("Russian", 0, 0, 400)]
+    [InlineData("German", 0, 400, 0)]
+    [InlineData("French", 0, 400, 0)]
+    [InlineData("Spanish", 0, 400, 0)]
+    [InlineData("no_language_selected", 0, 400, 0)]
+    [InlineData("English", 100, 300, 0)]
+    [InlineData("USA", 100, 300, 0)]
+    public void Each_language_draws_from_its_sources(string language, int holiday, int file, int builtIn)
     {
-        Assert.All(Draw("Russian", 3, 200), q => Assert.StartsWith("Question 3", q, StringComparison.Ordinal));
-        Assert.All(Draw("German", 3, 200), q => Assert.Equal("File 3?", q));
+        var drawn = Draw(language, 3, 400);
+        Assert.InRange(drawn.Count(q => q == "Holiday 3?"), holiday * 0.6, holiday * 1.4);
+        Assert.InRange(drawn.Count(q => q == "File 3?"), file - (holiday * 0.4), file + (holiday * 0.4));
+        Assert.Equal(builtIn, drawn.Count(q => q.StartsWith("Question 3", StringComparison.Ordinal)));
+    }
 
-        var english = Draw("English", 3, 400);
-        var holiday = english.Count(q => q == "Holiday 3?");
-        Assert.InRange(holiday, 60, 140);
-        Assert.Equal(400 - holiday, english.Count(q => q == "File 3?"));
+    [Fact]
+    public void The_bank_check_logs_every_level_in_one_line()
+    {
+        var lines = new List<string>();
+        void Capture(Engine.Logging.LogEntry e) => lines.Add(e.Text);
+        Engine.Logging.Log.AddListener(Capture);
+        _parser.checkAllQuestion();
+        Engine.Logging.Log.RemoveListener(Capture);
+
+        Assert.Equal(15, lines.Count);
+        Assert.Equal(
+            "1 / 15  :   |   Question 1 one?a:Right 1b:Wrong 1.1c:Wrong 1.2d:Wrong 1.3   |   Question 1 two?a:Right 1b:Wrong 1.1c:Wrong 1.2d:Wrong 1.3",
+            lines[0]);
     }
 
     [Fact]

@@ -174,4 +174,43 @@ public sealed class LifelineTests
     // The letters set in bold in the expert's sentence.
     private static HashSet<string> RichTextLetters(string text) =>
         [.. Engine.UI.RichText.Parse(text).Where(r => r.Bold).Select(r => r.Text.Trim()).Where(t => t.Length == 1)];
+
+    [Fact]
+    public void Fifty_fifty_keeps_each_wrong_answer_about_a_third_of_the_time()
+    {
+        using var game = StartGame();
+        var lifelines = game.Scene.FindComponents<LifeLineManager>().Single();
+        var kept = new Dictionary<string, int>();
+        for (var tick = 0; tick < 300; tick++)
+        {
+            Engine.Timing.TickSource.Milliseconds = () => tick * 7919;
+            lifelines.wrongIndexes.Clear();
+            typeof(LifeLineManager).GetProperty(nameof(LifeLineManager.buttonsInteractable))!.SetValue(lifelines, true);
+            lifelines.clickFlashHint();
+            var keptWrong = Buttons(game).Single(b => !IsRight(b) && !lifelines.wrongIndexes.Contains(b)).game_label_button;
+            kept[keptWrong] = kept.GetValueOrDefault(keptWrong) + 1;
+        }
+
+        Assert.Equal(3, kept.Count);
+        Assert.All(kept.Values, n => Assert.InRange(n, 60, 140));
+    }
+
+    [Fact]
+    public void Two_answers_with_the_same_text_both_count_as_right_for_the_lifelines()
+    {
+        using var game = StartGame();
+        var buttons = Buttons(game);
+        var right = buttons.Single(IsRight).answerText;
+        buttons.First(b => !IsRight(b)).setText(right);
+
+        game.Click("FiftyFiftyButton");
+        game.Click("PollButton");
+        game.Click("ExpertButton");
+        game.RunFor(0.6);
+
+        Assert.Empty(game.Errors);
+        var hidden = Assert.Single(buttons, b => !b.GameObject.Visible);
+        Assert.False(IsRight(hidden));
+        Assert.Equal(2, buttons.Count(b => b.GameObject.Visible && IsRight(b)));
+    }
 }
