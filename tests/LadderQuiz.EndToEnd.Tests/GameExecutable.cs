@@ -40,21 +40,6 @@ internal static class GameExecutable
     }
 
     /// <summary>Waits for the game to end by itself; kills it and fails after the limit.</summary>
-    public static async Task<(int Code, string Output)> WaitAsync(Process process, int timeoutSeconds = 90)
-    {
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish within {timeoutSeconds} s");
-        }
-
-        return (process.ExitCode, await output + await errors);
-    }
+    public static Task<(int Code, string Output)> WaitAsync(Process process, int timeoutSeconds = 90) =>
+        Tools.WaitAsync(process, "the game", timeoutSeconds);
 }

@@ -89,6 +89,12 @@ internal static class Tools
         }
 
         using var process = Process.Start(start)!;
+        return await WaitAsync(process, tool, timeoutSeconds);
+    }
+
+    /// <summary>Waits for a process to end by itself, collecting its output; kills it and fails after the limit.</summary>
+    public static async Task<(int Code, string Output)> WaitAsync(Process process, string what, int timeoutSeconds)
+    {
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
@@ -99,7 +105,7 @@ internal static class Tools
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{tool} did not finish within {timeoutSeconds} s");
+            throw new TimeoutException($"{what} did not finish within {timeoutSeconds} s");
         }
 
         return (process.ExitCode, await output + await errors);

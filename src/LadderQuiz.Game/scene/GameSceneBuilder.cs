@@ -37,14 +37,7 @@ public static class GameSceneBuilder
         // Drawing order is not creation order: the stage goes under everything, the game screen over the menu.
         stage.SendToBack();
         gameScreen.BringToFront();
-        refs.GameScreen = game.Screen;
-        refs.LoseGameDialog = game.LoseGameDialog;
-        refs.GameOverDialog = game.GameOverDialog;
-        refs.WonGameDialog = game.WonGameDialog;
-        refs.MoneyTree = game.MoneyTree;
-        refs.RewardLifeActive = game.RewardLifeActive;
-        refs.FireProof = game.FireProof;
-        Wire(refs);
+        Wire(refs.Game, refs.MainMenuScreen, game);
         return scene;
     }
 
@@ -54,13 +47,6 @@ public static class GameSceneBuilder
         public GameManager Game = null!;
         public AudioManager Audio = null!;
         public GameObject MainMenuScreen = null!;
-        public GameObject GameScreen = null!;
-        public GameObject LoseGameDialog = null!;
-        public GameObject GameOverDialog = null!;
-        public GameObject WonGameDialog = null!;
-        public MoneyTree MoneyTree = null!;
-        public Image RewardLifeActive = null!;
-        public Animator FireProof = null!;
     }
 
     private static void BuildManagers(SceneKit kit, References refs)
@@ -158,16 +144,15 @@ public static class GameSceneBuilder
         }
     }
 
-    private static void Wire(References refs)
+    private static void Wire(GameManager game, GameObject mainMenu, GameScreenBuilder.Result screen)
     {
-        var game = refs.Game;
-        game.GameScreen = refs.GameScreen;
-        game.MainMenuScreen = refs.MainMenuScreen;
-        game.LoseGameDialog = refs.LoseGameDialog;
-        game.GameOverDialog = refs.GameOverDialog;
-        game.WonGameDialog = refs.WonGameDialog;
-        game.moneyTree = refs.MoneyTree;
-        game.rewardLifeActive = refs.RewardLifeActive;
-        game.fire_proof_animator = refs.FireProof;
+        game.GameScreen = screen.Screen;
+        game.MainMenuScreen = mainMenu;
+        game.LoseGameDialog = screen.LoseGameDialog;
+        game.GameOverDialog = screen.GameOverDialog;
+        game.WonGameDialog = screen.WonGameDialog;
+        game.moneyTree = screen.MoneyTree;
+        game.rewardLifeActive = screen.RewardLifeActive;
+        game.fire_proof_animator = screen.FireProof;
     }
 }

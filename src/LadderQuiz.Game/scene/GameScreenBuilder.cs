@@ -118,13 +118,7 @@ internal static class GameScreenBuilder
         var ladderButton = kit.Button(screen, "MoneyTreeButton", Phrases.prize_ladder, 505, -318, 240, 58, () => { }, false, Key.Tab);
 
         var plate = kit.Box("MoneyPlate", screen, 0, -318, 320, 62);
-        var plateImage = plate.AddComponent<Image>();
-        plateImage.Shape = ImageShape.Lozenge;
-        plateImage.Color = Theme.ButtonTop;
-        plateImage.GradientBottom = Theme.ButtonBottom;
-        plateImage.Border = Theme.Gold;
-        plateImage.BorderWidth = 3;
-        plateImage.RaycastTarget = false;
+        kit.Plate(plate, Theme.ButtonTop, Theme.ButtonBottom, Theme.Gold);
         var caption = kit.Box("Caption", plate, 0, -19, 300, 20);
         kit.Phrase(caption, "Text", Phrases.question_for, 15, Theme.TextMuted);
         var amount = kit.Box("Amount", plate, 0, 9, 300, 40);
@@ -180,13 +174,7 @@ internal static class GameScreenBuilder
     private static (QuestionsManager Questions, AnswerButton[] Buttons) BuildQuestion(SceneKit kit, GameObject screen)
     {
         var panel = kit.Box("QuestionPanel", screen, 0, -62, 1160, 176);
-        var panelImage = panel.AddComponent<Image>();
-        panelImage.Shape = ImageShape.Lozenge;
-        panelImage.Color = Theme.PanelTop;
-        panelImage.GradientBottom = Theme.PanelBottom;
-        panelImage.Border = Theme.PanelBorder;
-        panelImage.BorderWidth = 3;
-        panelImage.RaycastTarget = false;
+        kit.Plate(panel, Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder);
         var questionAnimator = panel.AddComponent<Animator>();
         questionAnimator.Controller = AnimatorController.Load("question_panel");
         var textBox = kit.Box("Text", panel, 0, 0, 1000, 150);

@@ -68,6 +68,19 @@ public sealed class SceneKit(Engine.Scene scene)
         return text;
     }
 
+    /// <summary>A lozenge plate with a gradient and a border that the pointer passes through.</summary>
+    public Image Plate(GameObject obj, Color top, Color bottom, Color border)
+    {
+        var image = obj.AddComponent<Image>();
+        image.Shape = ImageShape.Lozenge;
+        image.Color = top;
+        image.GradientBottom = bottom;
+        image.Border = border;
+        image.BorderWidth = 3;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     /// <summary>A lozenge button with a phrase label; primary buttons are gold, the others blue.</summary>
     public Button Button(GameObject parent, string name, string phraseKey, float x, float y, float width, float height,
         Action onClick, bool primary = false, params Key[] hotkeys)
