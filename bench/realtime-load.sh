@@ -101,8 +101,13 @@ server_window() { # port seconds: reset, wait, print server-side figures
   local port=$1 seconds=$2
   curl -s -XPOST "http://127.0.0.1:$port/metrics/reset" >/dev/null
   local cpu0; cpu0=$(metric "$port" cpuSeconds)
+  local gc0; gc0=$(metric "$port" runtime.gcPauseMillis)
+  local g0; g0=$(metric "$port" runtime.gen0Collections)
+  local g2; g2=$(metric "$port" runtime.gen2Collections)
   sleep "$seconds"
   local cpu1; cpu1=$(metric "$port" cpuSeconds)
+  local gc1; gc1=$(metric "$port" runtime.gcPauseMillis)
+  echo "  server: GCs in the window: $(( $(metric "$port" runtime.gen0Collections) - g0 )) (gen2: $(( $(metric "$port" runtime.gen2Collections) - g2 ))), paused $(python3 -c "print(round($gc1 - $gc0))") ms of $((seconds * 1000)) ms"
   echo "  server: relay p50 $(metric "$port" relay.p50) us, p99 $(metric "$port" relay.p99) us, p99.9 $(metric "$port" relay.p999) us;" \
     "stages p99: hub->room $(metric "$port" hubToRoom.p99) us, room->observer $(metric "$port" roomToObserver.p99) us, observer->written $(metric "$port" observerToWritten.p99) us"
   echo "  server: delivered $(( $(metric "$port" eventsDelivered) / seconds ))/s, cores busy $(python3 -c "print(round(($cpu1-$cpu0)/$seconds,2))"), refused $(metric "$port" refused)"

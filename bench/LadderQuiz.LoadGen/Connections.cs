@@ -29,8 +29,9 @@ public static class Connections
             })
             .AddMessagePackProtocol()
             .Build();
+        // The server drops a client silent for 15 s; a busy generator still pings well inside that.
         connection.ServerTimeout = TimeSpan.FromSeconds(60);
-        connection.KeepAliveInterval = TimeSpan.FromSeconds(15);
+        connection.KeepAliveInterval = TimeSpan.FromSeconds(5);
         return connection;
     }
 

@@ -1,9 +1,10 @@
 namespace LadderQuiz.LoadGen;
 
-/// <summary>Microsecond latencies in 10 µs buckets up to 100 ms, then one overflow bucket.</summary>
+/// <summary>Microsecond latencies: 10 µs buckets up to 100 ms, 1 ms buckets up to 10 s, then one overflow bucket.</summary>
 public sealed class Histogram
 {
-    private const int Buckets = 10_001;
+    private const int FineBuckets = 10_000;
+    private const int Buckets = FineBuckets + 9_900 + 1;
     private readonly long[] _counts = new long[Buckets];
     private long _total;
 
@@ -11,7 +12,7 @@ public sealed class Histogram
 
     public void Record(long micros)
     {
-        var bucket = (int)Math.Clamp(micros / 10, 0, Buckets - 1);
+        var bucket = micros < 100_000 ? (int)Math.Max(0, micros / 10) : (int)Math.Min(Buckets - 1, FineBuckets + ((micros - 100_000) / 1_000));
         Interlocked.Increment(ref _counts[bucket]);
         Interlocked.Increment(ref _total);
     }
@@ -37,7 +38,7 @@ public sealed class Histogram
             seen += Interlocked.Read(ref _counts[i]);
             if (seen >= rank)
             {
-                return (i + 1) * 10 / 1000.0;
+                return i < FineBuckets ? (i + 1) * 10 / 1000.0 : 100 + (i - FineBuckets + 1);
             }
         }
 

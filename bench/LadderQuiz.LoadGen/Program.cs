@@ -96,11 +96,25 @@ async Task<int> RelayAsync()
 
     int NowMicros() => (int)((Stopwatch.GetTimestamp() - start) * 1_000_000 / Stopwatch.Frequency);
 
-    HubConnection Player(string server)
+    // Flat out is closed-loop: each player keeps --window events in flight and sends the next when the
+    // other player of its room has one; an open loop would only measure how fast queues grow.
+    var window = options.Int("window", 1);
+    var inFlight = new SemaphoreSlim[rooms * 2];
+    for (var i = 0; i < inFlight.Length; i++)
+    {
+        inFlight[i] = new SemaphoreSlim(window, window);
+    }
+
+    HubConnection Player(string server, int otherIndex)
     {
         var connection = Connections.Create(server, source);
         connection.On<byte, WireTable?, int>(nameof(IRealtimeReceiver.Event), (_, payload, _) =>
         {
+            if (rate <= 0)
+            {
+                inFlight[otherIndex].Release();
+            }
+
             if (Volatile.Read(ref measuring) && payload?.Integers is { } integers && integers.TryGetValue("t", out var sent))
             {
                 endToEnd.Record(NowMicros() - sent);
@@ -110,8 +124,9 @@ async Task<int> RelayAsync()
         return connection;
     }
 
-    var creators = Enumerable.Range(0, rooms).Select(_ => Player(options.Servers[0])).ToArray();
-    var joiners = Enumerable.Range(0, rooms).Select(_ => Player(options.Servers[^1])).ToArray();
+    // Player i's partner is i + rooms (creators first, then joiners).
+    var creators = Enumerable.Range(0, rooms).Select(i => Player(options.Servers[0], i + rooms)).ToArray();
+    var joiners = Enumerable.Range(0, rooms).Select(i => Player(options.Servers[^1], i)).ToArray();
     using var gate = new SemaphoreSlim(options.Int("parallel", 256));
     async Task Limited(Func<Task> work)
     {
@@ -160,6 +175,11 @@ async Task<int> RelayAsync()
             var next = Stopwatch.GetTimestamp();
             while (!stop.IsCancellationRequested)
             {
+                if (rate <= 0)
+                {
+                    await inFlight[index].WaitAsync(stop.Token);
+                }
+
                 payload.Integers["t"] = NowMicros();
                 await connection.SendAsync(HubMethods.RaiseEvent, (byte)2, payload, stop.Token);
                 if (rate > 0)
@@ -185,10 +205,10 @@ async Task<int> RelayAsync()
 
     await Task.Delay(warmup);
     Volatile.Write(ref measuring, true);
-    var window = Stopwatch.StartNew();
+    var measured = Stopwatch.StartNew();
     await Task.Delay(duration);
     Volatile.Write(ref measuring, false);
-    var seconds = window.Elapsed.TotalSeconds;
+    var seconds = measured.Elapsed.TotalSeconds;
     await Task.WhenAll(senders);
 
     Figure("relay.received_per_second", Interlocked.Read(ref received) / seconds);

@@ -13,6 +13,7 @@ public sealed record MetricsReport(
     long WorkingSetBytes,
     long ManagedHeapBytes,
     double CpuSeconds,
+    RuntimeCounters Runtime,
     LatencySummary HubToRoom,
     LatencySummary RoomToObserver,
     LatencySummary ObserverToWritten,

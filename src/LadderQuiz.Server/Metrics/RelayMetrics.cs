@@ -93,6 +93,13 @@ public sealed class RelayMetrics
             process.WorkingSet64,
             GC.GetTotalMemory(forceFullCollection: false),
             process.TotalProcessorTime.TotalSeconds,
+            new RuntimeCounters(
+                GC.CollectionCount(0),
+                GC.CollectionCount(1),
+                GC.CollectionCount(2),
+                GC.GetTotalPauseDuration().TotalMilliseconds,
+                ThreadPool.ThreadCount,
+                ThreadPool.PendingWorkItemCount),
             HubToRoom.Summary(),
             RoomToObserver.Summary(),
             ObserverToWritten.Summary(),
