@@ -145,9 +145,9 @@ for phase in $PHASES; do
   relay)
     echo "== relay: $ONE_NODE_ROOMS rooms, 1 event/s per player (a duel sends far less), one node"
     start_server relay "$PORT_A"
-    relay_run relay 2 $((ONE_NODE_ROOMS / 2)) 1 "http://127.0.0.1:$PORT_A" "$PORT_A"
+    relay_run relay 4 $((ONE_NODE_ROOMS / 4)) 1 "http://127.0.0.1:$PORT_A" "$PORT_A"
     echo "== relay: $ONE_NODE_ROOMS rooms, 3 events/s per player, one node"
-    relay_run relay3 2 $((ONE_NODE_ROOMS / 2)) 3 "http://127.0.0.1:$PORT_A" "$PORT_A"
+    relay_run relay3 4 $((ONE_NODE_ROOMS / 4)) 3 "http://127.0.0.1:$PORT_A" "$PORT_A"
     stop_servers
     ;;
   saturate)
@@ -180,7 +180,7 @@ for phase in $PHASES; do
     LOAD_CPUS_ALL=$LOAD_CPUS; LOAD_CPUS=8-$(( $(nproc) - 1 ))
     sleep 3
     echo "  -- $ROOMS rooms, 1 event/s per player (node A's view; B's below)"
-    relay_run cluster1 2 $((ROOMS / 2)) 1 "http://127.0.0.1:$PORT_A,http://127.0.0.1:$PORT_B" "$PORT_A"
+    relay_run cluster1 4 $((ROOMS / 4)) 1 "http://127.0.0.1:$PORT_A,http://127.0.0.1:$PORT_B" "$PORT_A"
     echo "  node B: delivered $(metric "$PORT_B" eventsDelivered) in the run, relay p99 $(metric "$PORT_B" relay.p99) us (since its start)"
     echo "  -- $ROOMS rooms flat out"
     relay_run clustersat 4 $((ROOMS / 4)) 0 "http://127.0.0.1:$PORT_A,http://127.0.0.1:$PORT_B" "$PORT_A"
