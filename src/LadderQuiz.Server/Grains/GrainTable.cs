@@ -12,8 +12,12 @@ public sealed class GrainTable
     [Id(1)]
     public Dictionary<string, int>? Integers { get; init; }
 
-    /// <summary>Copies a table read off the wire into dictionaries the grains own.</summary>
-    public static GrainTable? CopyOf(WireTable? wire)
+    /// <summary>
+    /// Copies a table read off the wire into dictionaries the grains own. The copy matters: the hub's
+    /// MessagePack reader builds its maps with its own hash-flooding-resistant comparer, which Orleans
+    /// cannot serialize to another node.
+    /// </summary>
+    public static GrainTable? From(WireTable? wire)
     {
         if (wire is null || ((wire.Strings?.Count ?? 0) == 0 && (wire.Integers?.Count ?? 0) == 0))
         {

@@ -247,7 +247,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
             return;
         }
 
-        if (!await room.Raise(session.ConnectionId, code, GrainTable.CopyOf(payload), hubStamp))
+        if (!await room.Raise(session.ConnectionId, code, GrainTable.From(payload), hubStamp))
         {
             await LoseRoomAsync(session);
         }
@@ -347,7 +347,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         }
 
         session.NickName = profile.NickName ?? "";
-        session.Properties = GrainTable.CopyOf(profile.Properties);
+        session.Properties = GrainTable.From(profile.Properties);
     }
 
     private RoomMember MemberOf(ConnectionSession session) =>
