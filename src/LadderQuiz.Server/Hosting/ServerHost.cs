@@ -123,6 +123,9 @@ public static class ServerHost
             membership.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
         });
         silo.AddPlacementDirector<NodeRelayPlacementStrategy, NodeRelayPlacementDirector>();
+
+        // Every event between players of two nodes crosses twice; spread that over several sockets.
+        silo.Configure<Orleans.Configuration.ConnectionOptions>(connections => connections.ConnectionsPerEndpoint = 4);
         silo.Configure<SiloMessagingOptions>(messaging => messaging.ResponseTimeout = TimeSpan.FromSeconds(10));
     }
 
