@@ -65,8 +65,17 @@ public sealed class RoomGrain : Grain, IRoomGrain
             return;
         }
 
-        _logger.LogWarning("Room {Room} lost with {Count} member(s): {Reason}", _name, _seats.Count, reason);
-        var notices = _seats.Select(seat => DeliverAsync(seat, observer => observer.RoomLost()).WaitAsync(RoomLostNoticeTimeout, cancellationToken)).ToArray();
+        // A stopping node closes its own connections anyway; only members of other nodes need the notice.
+        var stopping = reason.ReasonCode == DeactivationReasonCode.ShuttingDown;
+        if (!stopping)
+        {
+            _logger.LogWarning("Room {Room} lost with {Count} member(s): {Reason}", _name, _seats.Count, reason);
+        }
+
+        var notices = _seats
+            .Where(seat => !stopping || !seat.Node.Equals(_host))
+            .Select(seat => DeliverAsync(seat, observer => observer.RoomLost()).WaitAsync(RoomLostNoticeTimeout, cancellationToken))
+            .ToArray();
         try
         {
             await Task.WhenAll(notices);
