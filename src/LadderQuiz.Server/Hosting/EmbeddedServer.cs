@@ -89,7 +89,13 @@ public static class EmbeddedServer
     {
         var app = ServerHost.Build(
             [],
-            builder => builder.WebHost.UseUrls(address.ToString()),
+            builder =>
+            {
+                builder.WebHost.UseUrls(address.ToString());
+
+                // Inside the game the server speaks only when something is wrong.
+                builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            },
             options =>
             {
                 options.Clustering.Provider = ClusteringProvider.Localhost;
@@ -103,7 +109,17 @@ public static class EmbeddedServer
         }
         catch (IOException)
         {
-            // Lost the race for the port.
+            // Lost the race for the port to another window: stop what did start, then join that one.
+            using var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            try
+            {
+                await app.StopAsync(stopping.Token);
+            }
+            catch (Exception exception) when (exception is OperationCanceledException or InvalidOperationException)
+            {
+                // Half-started: disposing below releases the rest.
+            }
+
             await app.DisposeAsync();
             return null;
         }

@@ -36,6 +36,27 @@ public sealed class EmbeddedServerTests
     }
 
     [Fact]
+    public async Task Two_windows_starting_at_once_end_up_on_one_server()
+    {
+        var port = FreePort();
+
+        var handles = await Task.WhenAll(EmbeddedServer.StartOrJoinAsync(port), EmbeddedServer.StartOrJoinAsync(port));
+        try
+        {
+            Assert.Equal(1, handles.Count(handle => handle.StartedHere));
+            using var http = new HttpClient();
+            Assert.Equal(HealthProbe.LadderQuiz, await EmbeddedServer.ProbeAsync(http, handles[0].Address, CancellationToken.None));
+        }
+        finally
+        {
+            foreach (var handle in handles)
+            {
+                await handle.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
     public async Task A_port_held_by_another_program_is_not_taken_for_a_server()
     {
         using var other = new TcpListener(IPAddress.Loopback, 0);
