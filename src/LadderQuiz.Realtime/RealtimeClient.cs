@@ -16,6 +16,7 @@ public sealed class RealtimeClient : IRealtimeClient
     private RealtimeLink? _link;
     private int _epoch;
     private bool _creating;
+    private bool _profileChangedWhileJoining;
     private bool _servicing;
     private DisconnectCause _announcedCause;
     private string? _connectedVersion;
@@ -121,6 +122,7 @@ public sealed class RealtimeClient : IRealtimeClient
 
         State = ClientState.Joining;
         _creating = false;
+        _profileChangedWhileJoining = false;
         _outgoing.Add(new OutboundRequest(OutboundKind.JoinRandom) { Profile = BuildProfile() });
         return true;
     }
@@ -135,6 +137,7 @@ public sealed class RealtimeClient : IRealtimeClient
 
         State = ClientState.Joining;
         _creating = true;
+        _profileChangedWhileJoining = false;
         var request = new CreateRoomRequest
         {
             Name = name,
@@ -305,6 +308,12 @@ public sealed class RealtimeClient : IRealtimeClient
         CurrentRoom = new RealtimeRoom(reply.Name, reply.MaxPlayers, reply.IsOpen, reply.IsVisible, reply.MasterActor, players);
         LocalPlayer.ActorNumber = reply.YourActor;
         State = ClientState.Joined;
+        if (_profileChangedWhileJoining)
+        {
+            _profileChangedWhileJoining = false;
+            OnLocalPlayerChanged();
+        }
+
         if (created)
         {
             CreatedRoom?.Invoke();
@@ -383,6 +392,13 @@ public sealed class RealtimeClient : IRealtimeClient
 
     private void OnLocalPlayerChanged()
     {
+        if (State == ClientState.Joining)
+        {
+            // The join carries the profile as it was; send the change once the room is entered.
+            _profileChangedWhileJoining = true;
+            return;
+        }
+
         if (State != ClientState.Joined)
         {
             return;

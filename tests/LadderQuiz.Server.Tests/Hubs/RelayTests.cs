@@ -57,8 +57,14 @@ public sealed class RelayTests(ServerFixture server)
 
         joiner.Client.LocalPlayer.SetCustomProperties(new RealtimeTable().Set("score_duel", "9"));
         await Pump.UntilAsync(() => creator.Has("PlayerUpdated:bob"), "update heard", creator, joiner);
-
         Assert.Equal("9", creator.Client.CurrentRoom!.Players[1].CustomProperties.GetString("score_duel"));
+
+        // A change made while a join is under way reaches the room once it is entered.
+        Assert.True(creator.Client.LeaveRoom(becomeInactive: true));
+        await Pump.UntilAsync(() => creator.Client.IsConnectedAndReady, "creator out", creator, joiner);
+        Assert.True(creator.Client.JoinRandomRoom());
+        creator.Client.LocalPlayer.NickName = "ann-renamed";
+        await Pump.UntilAsync(() => joiner.Has("PlayerUpdated:ann-renamed"), "late change heard", creator, joiner);
     }
 
     [Fact]
