@@ -9,6 +9,8 @@ namespace LadderQuiz.Server.Hubs;
 /// </summary>
 public sealed class RoomNodeWatcher : BackgroundService
 {
+    private static readonly TimeSpan RetryPause = TimeSpan.FromSeconds(1);
+
     private readonly IClusterMembershipService _membership;
     private readonly SessionRegistry _registry;
     private readonly IHubContext<RealtimeHub, IRealtimeReceiver> _hub;
@@ -24,23 +26,37 @@ public sealed class RoomNodeWatcher : BackgroundService
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        try
+        // A failure here must not stop the node (a background service that throws stops its host): start over.
+        while (!stoppingToken.IsCancellationRequested)
         {
-            await foreach (var snapshot in _membership.MembershipUpdates.WithCancellation(stoppingToken))
+            try
             {
-                foreach (var session in _registry.All)
-                {
-                    if (session.RoomHost is { } host && snapshot.GetSiloStatus(host) == SiloStatus.Dead && session.TryMarkRoomLost(host))
-                    {
-                        _logger.LogWarning("Room of connection {Connection} was lost with node {Node}", session.ConnectionId, host);
-                        await TellAsync(session.ConnectionId);
-                    }
-                }
+                await WatchAsync(stoppingToken);
+            }
+            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception exception)
+            {
+                _logger.LogError(exception, "Watching the cluster failed; watching again");
+                await Task.Delay(RetryPause, stoppingToken).ContinueWith(_ => { }, TaskScheduler.Default);
             }
         }
-        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+    }
+
+    private async Task WatchAsync(CancellationToken stoppingToken)
+    {
+        await foreach (var snapshot in _membership.MembershipUpdates.WithCancellation(stoppingToken))
         {
-            // Node stopping.
+            foreach (var session in _registry.All)
+            {
+                if (session.RoomHost is { } host && snapshot.GetSiloStatus(host) == SiloStatus.Dead && session.TryMarkRoomLost(host))
+                {
+                    _logger.LogWarning("Room of connection {Connection} was lost with node {Node}", session.ConnectionId, host);
+                    await TellAsync(session.ConnectionId);
+                }
+            }
         }
     }
 
