@@ -22,11 +22,8 @@ public sealed record DesktopOptions
     /// <summary>Print timing figures on exit (start-up, per-frame logic and drawing).</summary>
     public bool Stats { get; init; }
 
-    /// <summary>A backend server address; none starts the embedded one.</summary>
-    public string? Server { get; init; }
-
     public const string Usage = """
-        Usage: LadderQuiz [--headless] [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--stats] [--server URL]
+        Usage: LadderQuiz [--headless] [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--stats]
           --headless         run the game with no window at 60 frames per second
           --data-dir DIR     keep preferences and the log in DIR (default: $XDG_DATA_HOME/LadderQuiz,
                              or the LADDERQUIZ_DATA_DIR environment variable)
@@ -34,7 +31,6 @@ public sealed record DesktopOptions
           --screenshot FILE  save the last frame as a PNG before quitting
           --shots-every N    with --screenshot, also save FILE-<frame>.png every N frames
           --stats            print start-up and per-frame timings when quitting
-          --server URL       use this backend server instead of the embedded one
         """;
 
     /// <summary>Reads the arguments; an error text for anything it does not understand.</summary>
@@ -43,7 +39,8 @@ public sealed record DesktopOptions
         var options = new DesktopOptions();
         for (var i = 0; i < args.Count; i++)
         {
-            string? Value() => i + 1 < args.Count ? args[++i] : null;
+            // An option's value never looks like an option: "--data-dir --headless" is a missing folder.
+            string? Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
             switch (args[i])
             {
                 case "--headless":
@@ -85,15 +82,6 @@ public sealed record DesktopOptions
                     }
 
                     options = options with { Screenshot = file };
-                    break;
-                case "--server":
-                    var url = Value();
-                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                    {
-                        return (null, "--server needs an http or https address");
-                    }
-
-                    options = options with { Server = url };
                     break;
                 case "--help" or "-h":
                     return (null, "");

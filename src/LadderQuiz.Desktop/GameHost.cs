@@ -11,6 +11,7 @@ using LadderQuiz.Engine.Timing;
 using LadderQuiz.Engine.UI;
 using LadderQuiz.Scene;
 using Raylib_cs;
+using EngineRect = LadderQuiz.Engine.Rect;
 
 namespace LadderQuiz.Desktop;
 
@@ -85,6 +86,7 @@ internal sealed class GameHost : IDisposable
             var list = new DrawList();
             SceneRenderer.Build(_runner.Scene, list, null);
             _logicTimes.Add(logic.Elapsed.TotalMilliseconds);
+            _screen.Fulfil(NoCapture);
             frames++;
             if (frames == 1)
             {
@@ -143,7 +145,7 @@ internal sealed class GameHost : IDisposable
 
             var draw = Stopwatch.StartNew();
             renderer.Render(list);
-            _screen.Fulfil(area => Array.Empty<byte>());
+            _screen.Fulfil(renderer.CapturePng);
             Raylib.BeginDrawing();
             mapping = renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.EndDrawing();
@@ -181,6 +183,13 @@ internal sealed class GameHost : IDisposable
         return 0;
     }
 
+    // Headless there is no picture: a capture is answered empty (and said so), never left waiting.
+    private static byte[] NoCapture(EngineRect area)
+    {
+        Log.Error("Screen capture needs a window; none in headless mode");
+        return [];
+    }
+
     private void PrintStats(string mode)
     {
         if (!_options.Stats)
@@ -194,14 +203,26 @@ internal sealed class GameHost : IDisposable
             $"stats {mode}: first frame {_firstFrameSeconds:F3} s (window {_windowSeconds:F3} s, fonts {_fontSeconds:F3} s), frames {_logicTimes.Count}, logic median {Median(_logicTimes):F3} ms, draw median {Median(_drawTimes):F3} ms, resident {memory:F0} MB"));
     }
 
+    /// <summary>
+    /// The log appends (the last run's lines, a crash among them, stay readable) and is shared: a second game
+    /// window on the same data folder writes whole lines into it too. Past 1 MB it starts afresh, keeping one old copy.
+    /// </summary>
     private static StreamWriter? OpenLog(string path)
     {
+        const long MaxLogBytes = 1024 * 1024;
         try
         {
-            return new StreamWriter(path, append: false) { AutoFlush = true };
+            if (File.Exists(path) && new FileInfo(path).Length > MaxLogBytes)
+            {
+                File.Move(path, path + ".1", overwrite: true);
+            }
+
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamWriter(stream) { AutoFlush = true };
         }
-        catch (IOException)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
+            Console.Error.WriteLine($"No log file: {exception.Message}");
             return null;
         }
     }

@@ -99,4 +99,76 @@ public sealed class LifecycleTests
         Assert.Equal(2, runner.Clock.FrameCount);
         runner.Shutdown();
     }
+
+    [Fact]
+    public void Destroying_an_object_ends_its_children_too()
+    {
+        using var t = new TestScene();
+        var parent = t.Scene.CreateObject("Parent");
+        var child = t.Add<Probe>("Child", parent);
+        t.Scene.Load();
+        t.Step();
+        t.Scene.Destroy(parent);
+        var calls = child.Calls.Count;
+        t.Step(3);
+
+        Assert.True(child.GameObject.IsDestroyed);
+        Assert.Equal(calls, child.Calls.Count);
+        Assert.Equal("OnDestroy", child.Calls[^1]);
+        Assert.True(child.StartCoroutine(Forever()).IsDone);
+
+        static System.Collections.IEnumerator Forever()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Hooks_pair_up_when_an_awake_adds_components_or_hides_objects()
+    {
+        using var t = new TestScene();
+        Probe? added = null;
+        var first = t.Add<Probe>("First");
+        var hider = t.Add<Probe>("Hider");
+        var hidden = t.Add<Probe>("Hidden");
+        first.OnAwake = p => added = p.GameObject.AddComponent<Probe>();
+        hider.OnAwake = _ => hidden.GameObject.SetActive(false);
+        t.Scene.Load();
+
+        Assert.Equal(["Awake", "OnEnable"], added!.Calls);
+        Assert.Equal(["Awake"], hidden.Calls);
+        hidden.GameObject.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], hidden.Calls);
+    }
+
+    [Fact]
+    public void A_failing_log_listener_neither_escapes_nor_silences_the_others()
+    {
+        var heard = new List<string>();
+        void Failing(Logging.LogEntry e) => throw new IOException("disk full");
+        void Hearing(Logging.LogEntry e) => heard.Add(e.Text);
+        Logging.Log.AddListener(Failing);
+        Logging.Log.AddListener(Hearing);
+        try
+        {
+            Logging.Log.Error("something went wrong");
+        }
+        finally
+        {
+            Logging.Log.RemoveListener(Failing);
+            Logging.Log.RemoveListener(Hearing);
+        }
+
+        Assert.Equal(["something went wrong"], heard);
+    }
+
+    [Theory]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(double.NaN)]
+    [InlineData(-1)]
+    public void The_time_scale_must_be_finite_and_not_negative(double scale) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Timing.FrameClock().TimeScale = scale);
 }

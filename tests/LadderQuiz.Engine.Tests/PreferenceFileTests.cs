@@ -49,6 +49,8 @@ public sealed class PreferenceFileTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("{\"version\":1,\"values\":{\"wins\":{\"type\":\"dragon\",\"value\":3}}}")]
     [InlineData("")]
+    [InlineData("{\"values\":{\"wins\":{\"value\":3}}}")]
+    [InlineData("{\"values\":{\"wins\":{\"type\":\"int\",\"value\":99999999999}}}")]
     public void A_corrupt_file_gives_defaults_an_error_line_and_is_kept_aside(string content)
     {
         using var capture = new TestScene();
@@ -70,5 +72,26 @@ public sealed class PreferenceFileTests : IDisposable
         Assert.Empty(capture.Errors);
         store.SetInt("countdown", 2);
         Assert.True(store.Save());
+    }
+
+    [Fact]
+    public void Two_windows_saving_to_one_file_keep_each_others_values()
+    {
+        var first = new FilePreferenceStore(FilePath);
+        var second = new FilePreferenceStore(FilePath);
+        first.SetInt("TOTAL_MONEY_WIN", 5000);
+        Assert.True(first.Save());
+        second.SetInt("GAMES_PLAYED", 3);
+        Assert.True(second.Save());
+
+        var reopened = new FilePreferenceStore(FilePath);
+        Assert.Equal(5000, reopened.GetInt("TOTAL_MONEY_WIN"));
+        Assert.Equal(3, reopened.GetInt("GAMES_PLAYED"));
+        Assert.Equal(5000, second.GetInt("TOTAL_MONEY_WIN"));
+
+        second.DeleteAll();
+        Assert.True(second.Save());
+        Assert.False(new FilePreferenceStore(FilePath).HasKey("TOTAL_MONEY_WIN"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 }

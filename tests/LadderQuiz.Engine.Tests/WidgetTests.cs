@@ -68,6 +68,42 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void A_dialog_fading_in_from_nothing_blocks_the_pointer_from_its_first_frame()
+    {
+        using var t = new TestScene();
+        var clicks = 0;
+        var (button, _) = AddButton(t, "Answer", Vector2.Zero);
+        button.AddClick(() => clicks++);
+        var dialog = t.Scene.CreateObject("Dialog");
+        dialog.Transform.Fill();
+        dialog.AddComponent<Image>();
+        dialog.Alpha = 0;
+        t.Scene.Load();
+
+        Click(t, new Vector2(640, 360));
+        Assert.Equal(0, clicks);
+        Assert.DoesNotContain(TestDraw(t).Commands, c => c.Kind == DrawKind.Rect && c.Rect.Width == 1280);
+    }
+
+    private static DrawList TestDraw(TestScene t)
+    {
+        var list = new DrawList();
+        SceneRenderer.Build(t.Scene, list, null);
+        return list;
+    }
+
+    [Fact]
+    public void The_character_limit_never_keeps_half_a_surrogate_pair()
+    {
+        using var t = new TestScene();
+        var field = t.Add<InputField>("Field");
+        field.CharacterLimit = 3;
+        t.Scene.Load();
+        field.SetValue("ab😀c");
+        Assert.Equal("ab", field.Value);
+    }
+
+    [Fact]
     public void Input_field_takes_typed_text_backspace_limit_and_enter()
     {
         using var t = new TestScene();
@@ -187,6 +223,15 @@ public sealed class WidgetTests
         var wrapped = TextLayout.Layout("one two three four five six seven eight nine ten", box, 30, false, HorizontalAlign.Left, VerticalAlign.Top, true);
         Assert.True(wrapped.LineCount > 1);
         Assert.All(wrapped.Runs, r => Assert.True(r.X + TextMetrics.Measurer.Measure(r.Text, r.Size, false) <= 300.5f));
+
+        // A blank at the end of a full line is trimmed, so it never counts as an overflow.
+        var exact = TextLayout.Layout("aaaa aaaa", new Rect(0, 0, TextMetrics.Measurer.Measure("aaaa", 20, false), 100), 20, false, HorizontalAlign.Left, VerticalAlign.Top, true);
+        Assert.True(exact.Fits);
+        Assert.Equal(2, exact.LineCount);
+
+        // Tagged sizes shrink with the text.
+        var tagged = TextLayout.Fit("$12.5<size=35>K</size> and more words here", new Rect(0, 0, 120, 30), 30, 8, false, HorizontalAlign.Left, VerticalAlign.Top, true);
+        Assert.All(tagged.Runs, r => Assert.True(r.Size <= 30));
 
         var fitted = TextLayout.Fit(string.Join(' ', Enumerable.Repeat("word", 12)), new Rect(0, 0, 300, 40), 40, 10, false, HorizontalAlign.Center, VerticalAlign.Middle, true);
         Assert.True(fitted.Fits);

@@ -18,6 +18,8 @@ internal static class RaylibInput
         (KeyboardKey.Kp1, Key.Digit1), (KeyboardKey.Kp2, Key.Digit2), (KeyboardKey.Kp3, Key.Digit3), (KeyboardKey.Kp4, Key.Digit4),
     ];
 
+    private static readonly HashSet<Key> EditingKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End];
+
     public static void Read(InputState input, Vector2 offset, float scale)
     {
         var mouse = Raylib.GetMousePosition();
@@ -29,7 +31,8 @@ internal static class RaylibInput
 
         foreach (var (raylibKey, key) in Keys)
         {
-            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey))
+            // A held key repeats only where text is edited; a held Enter must not click through dialog after dialog.
+            if (Raylib.IsKeyPressed(raylibKey) || (EditingKeys.Contains(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
             {
                 input.Press(key);
             }

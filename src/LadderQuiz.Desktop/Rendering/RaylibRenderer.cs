@@ -17,14 +17,6 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
     private const int FontBaseSize = 72;
     private const int RlTriangles = 0x0004;
 
-    // The characters the fonts are loaded with: without an explicit list raylib loads ASCII only.
-    private static readonly (int First, int Last)[] CodepointRanges =
-    [
-        (0x20, 0x7E), (0xA0, 0x24F), (0x400, 0x45F), (0x1E00, 0x1EFF), (0x200B, 0x200B), (0x2010, 0x2027), (0x202F, 0x203A),
-        (0x2044, 0x2044), (0x2070, 0x209F), (0x20AC, 0x20AC), (0x2116, 0x2116), (0x2122, 0x2122), (0x2190, 0x2193),
-        (0x2212, 0x2212), (0x2605, 0x2606), (0x2713, 0x2713), (0x2717, 0x2717),
-    ];
-
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private Font _regular;
     private Font _bold;
@@ -32,7 +24,7 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
 
     public void Load()
     {
-        var codepoints = CodepointRanges.SelectMany(r => Enumerable.Range(r.First, r.Last - r.First + 1)).ToArray();
+        var codepoints = FontCoverage.Codepoints();
         _regular = LoadFont("fonts/NotoSans-Regular", codepoints);
         _bold = LoadFont("fonts/NotoSans-Bold", codepoints);
         _target = Raylib.LoadRenderTexture((int)RectTransform.CanvasWidth, (int)RectTransform.CanvasHeight);
@@ -120,6 +112,29 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
         var ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         return ok;
+    }
+
+    /// <summary>An area of the canvas as it was last rendered, encoded as PNG.</summary>
+    public unsafe byte[] CapturePng(EngineRect area)
+    {
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        var crop = new Rectangle(
+            Math.Clamp(area.X, 0, RectTransform.CanvasWidth), Math.Clamp(area.Y, 0, RectTransform.CanvasHeight),
+            Math.Clamp(area.Width, 1, RectTransform.CanvasWidth), Math.Clamp(area.Height, 1, RectTransform.CanvasHeight));
+        Raylib.ImageCrop(ref image, crop);
+        var size = 0;
+        var extension = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+        var data = Raylib.ExportImageToMemory(image, extension, &size);
+        try
+        {
+            return data is null || size <= 0 ? [] : new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()

@@ -103,7 +103,7 @@ public sealed class Animator : Component
             var tween = state.Tweens[i];
             // A tween without a start value begins where the previous tween of its property ends.
             var previous = state.Tweens.Take(i).LastOrDefault(t => t.Property == tween.Property && t.Target == tween.Target);
-            _startValues[(tween.Property, i)] = tween.From ?? previous?.To ?? AnimatorController.Read(TargetOf(tween), tween.Property);
+            _startValues[(tween.Property, i)] = tween.From ?? previous?.To ?? AnimatorController.Read(TargetOf(tween) ?? GameObject, tween.Property);
         }
 
         Evaluate();
@@ -134,7 +134,10 @@ public sealed class Animator : Component
                 continue;
             }
 
-            AnimatorController.Write(TargetOf(tween), tween.Property, _startValues[(tween.Property, i)], tween.To, Easing.Apply(tween.Ease, t));
+            if (TargetOf(tween) is { } target)
+            {
+                AnimatorController.Write(target, tween.Property, _startValues[(tween.Property, i)], tween.To, Easing.Apply(tween.Ease, t));
+            }
         }
 
         if (!state.Loop && elapsed + Timing.FrameClock.Epsilon >= state.Duration && state.Next is not null)
@@ -156,8 +159,9 @@ public sealed class Animator : Component
         return false;
     }
 
-    // A tween's object: the animated object, or the named descendant (the object itself if there is none).
-    private GameObject TargetOf(Tween tween)
+    // A tween's object: the animated object, or the named descendant (none if it is missing: the tween is skipped
+    // rather than driving the whole object).
+    private GameObject? TargetOf(Tween tween)
     {
         if (tween.Target is null)
         {
@@ -175,7 +179,7 @@ public sealed class Animator : Component
             _targets[tween.Target] = target;
         }
 
-        return target ?? GameObject;
+        return target;
     }
 
     private void Record(AnimationAction action, string name, bool value) =>

@@ -73,7 +73,7 @@ public sealed class AnimatorController
         {
             return Parse(n, text);
         }
-        catch (Exception exception) when (exception is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        catch (Exception exception) when (exception is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException)
         {
             Log.Error($"Animation controller {n} is invalid: {exception.Message}");
             return Empty(n);

@@ -65,7 +65,15 @@ public static class Log
 
         foreach (var listener in listeners)
         {
-            listener(entry);
+            try
+            {
+                listener(entry);
+            }
+            catch (Exception exception) when (exception is IOException or ObjectDisposedException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                // A failing listener (a full disk under the log file) must not take the caller down,
+                // nor keep the other listeners from hearing the line; there is nowhere left to report it.
+            }
         }
     }
 }

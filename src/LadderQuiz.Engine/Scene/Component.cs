@@ -46,7 +46,7 @@ public abstract class Component
     } = true;
 
     /// <summary>Enabled and on an active object: it gets per-frame calls.</summary>
-    public bool IsActiveAndEnabled => Enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
+    public bool IsActiveAndEnabled => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
 
     internal bool IsAwake { get; set; }
 

@@ -205,7 +205,11 @@ public sealed class GameObject
 
     internal void MarkDestroyed()
     {
-        IsDestroyed = true;
+        foreach (var obj in SelfAndDescendants().ToArray())
+        {
+            obj.IsDestroyed = true;
+        }
+
         Parent?.RemoveChild(this);
         Parent = null;
     }

@@ -14,6 +14,8 @@ namespace LadderQuiz.Engine;
 /// </summary>
 public sealed class Scene
 {
+    private const int MaxFixedStepsPerFrame = 50;
+
     private readonly List<GameObject> _roots = [];
     private readonly List<Component> _components = [];
     private long _nextCreationIndex;
@@ -94,14 +96,17 @@ public sealed class Scene
             return;
         }
 
+        // Each component is woken and, if shown, enabled before the next one wakes, so every hook pairs up
+        // even when an Awake adds components or hides objects. Components added meanwhile are woken as added.
         IsLoaded = true;
         foreach (var component in _components.ToArray())
         {
-            Wake(component);
-        }
+            if (component.IsAwake || component.IsDestroyed)
+            {
+                continue;
+            }
 
-        foreach (var component in _components.ToArray())
-        {
+            Wake(component);
             if (component.IsActiveAndEnabled)
             {
                 Invoke(component, component.OnEnable, "OnEnable");
@@ -142,7 +147,8 @@ public sealed class Scene
 
         Sequences.Tick(endOfFrame: false);
 
-        while (Clock.TryTakeFixedStep())
+        // At most a second of fixed steps per frame: a stall must not turn into an endless catch-up.
+        for (var steps = 0; steps < MaxFixedStepsPerFrame && Clock.TryTakeFixedStep(); steps++)
         {
             foreach (var component in Snapshot())
             {

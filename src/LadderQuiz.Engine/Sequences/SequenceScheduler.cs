@@ -18,7 +18,7 @@ public sealed class SequenceScheduler
     {
         ArgumentNullException.ThrowIfNull(routine);
         var sequence = new Sequence(owner, routine, name ?? routine.GetType().Name);
-        if (!owner.GameObject.ActiveInHierarchy || owner.GameObject.IsDestroyed)
+        if (!owner.GameObject.ActiveInHierarchy || owner.GameObject.IsDestroyed || owner.IsDestroyed)
         {
             Log.Error($"Sequence {sequence.Name} couldn't be started because the object '{owner.GameObject.Name}' is inactive");
             sequence.Stop();
@@ -59,7 +59,7 @@ public sealed class SequenceScheduler
     {
         // Sequences started during this pass wait for the next one.
         var count = _running.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count && i < _running.Count; i++)
         {
             var sequence = _running[i];
             if (sequence.IsDone)

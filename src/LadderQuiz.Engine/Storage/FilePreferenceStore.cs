@@ -36,27 +36,94 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         return Path.Combine(baseDir, "LadderQuiz");
     }
 
+    /// <summary>
+    /// Writes the values. Another game window may share the file: what it saved meanwhile is read back and only
+    /// this store's own changes are laid over it, so neither window wipes the other's values.
+    /// </summary>
     protected override bool Persist()
     {
-        var temporary = FilePath + ".tmp";
+        // A temporary name of its own, so two windows saving at once never write into one temporary file.
+        var temporary = $"{FilePath}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var merged = MergeWithDisk();
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var bytes = Serialize();
-                stream.Write(bytes);
+                stream.Write(Serialize(merged));
                 stream.Flush(flushToDisk: true);
             }
 
             BeforeReplace?.Invoke();
             File.Move(temporary, FilePath, overwrite: true);
+            Replace(merged);
+            ForgetChanges();
             return true;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error($"Could not save preferences to {FilePath}: {exception.Message}");
+            TryDelete(temporary);
             return false;
+        }
+    }
+
+    private List<KeyValuePair<string, object>> MergeWithDisk()
+    {
+        var result = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (!ClearedAll && File.Exists(FilePath))
+        {
+            try
+            {
+                foreach (var (key, value) in Deserialize(File.ReadAllBytes(FilePath)))
+                {
+                    result[key] = value;
+                }
+            }
+            catch (Exception exception) when (exception is JsonException or FormatException or InvalidOperationException
+                                                  or DecoderFallbackException or KeyNotFoundException or OverflowException)
+            {
+                // Unreadable now: this store's values stand alone (the file was kept aside when it was loaded).
+                result.Clear();
+                foreach (var (key, value) in Values)
+                {
+                    result[key] = value;
+                }
+            }
+        }
+
+        foreach (var key in ChangedKeys)
+        {
+            if (Values.TryGetValue(key, out var value))
+            {
+                result[key] = value;
+            }
+            else
+            {
+                result.Remove(key);
+            }
+        }
+
+        if (ClearedAll || !File.Exists(FilePath))
+        {
+            foreach (var (key, value) in Values)
+            {
+                result[key] = value;
+            }
+        }
+
+        return [.. result];
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // A temporary file left behind is harmless: it is never read.
         }
     }
 
@@ -71,21 +138,22 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         {
             Replace(Deserialize(File.ReadAllBytes(FilePath)));
         }
-        catch (Exception exception) when (exception is JsonException or FormatException or InvalidOperationException or IOException or DecoderFallbackException)
+        catch (Exception exception) when (exception is JsonException or FormatException or InvalidOperationException or IOException
+                                              or DecoderFallbackException or KeyNotFoundException or UnauthorizedAccessException or OverflowException)
         {
             Log.Error($"Preferences file {FilePath} is corrupt ({exception.Message}); using defaults");
             try
             {
                 File.Copy(FilePath, FilePath + ".corrupt", overwrite: true);
             }
-            catch (IOException copyError)
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Could not keep the corrupt preferences file aside: {copyError.Message}");
             }
         }
     }
 
-    private byte[] Serialize()
+    private static byte[] Serialize(IEnumerable<KeyValuePair<string, object>> values)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -93,7 +161,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             writer.WriteStartObject();
             writer.WriteNumber("version", FormatVersion);
             writer.WriteStartObject("values");
-            foreach (var (key, value) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 writer.WriteStartObject(key);
                 switch (value)

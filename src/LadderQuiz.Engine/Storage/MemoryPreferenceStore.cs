@@ -23,15 +23,42 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
-    public void SetInt(string key, int value) => _values[key] = value;
+    public void SetInt(string key, int value) => Set(key, value);
 
-    public void SetFloat(string key, float value) => _values[key] = value;
+    public void SetFloat(string key, float value) => Set(key, value);
 
-    public void SetString(string key, string value) => _values[key] = value ?? throw new ArgumentNullException(nameof(value));
+    public void SetString(string key, string value) => Set(key, value ?? throw new ArgumentNullException(nameof(value)));
 
-    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        _values.Remove(key);
+        ChangedKeys.Add(key);
+    }
 
-    public void DeleteAll() => _values.Clear();
+    public void DeleteAll()
+    {
+        _values.Clear();
+        ChangedKeys.Clear();
+        ClearedAll = true;
+    }
+
+    /// <summary>Keys set or deleted since the last save (a file store merges only these into what is on disk).</summary>
+    protected HashSet<string> ChangedKeys { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Everything was deleted since the last save.</summary>
+    protected bool ClearedAll { get; set; }
+
+    protected void ForgetChanges()
+    {
+        ChangedKeys.Clear();
+        ClearedAll = false;
+    }
+
+    private void Set(string key, object value)
+    {
+        _values[key] = value;
+        ChangedKeys.Add(key);
+    }
 
     public bool Save()
     {

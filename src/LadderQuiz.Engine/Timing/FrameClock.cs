@@ -33,13 +33,13 @@ public sealed class FrameClock
     public double TimeScale
     {
         get;
-        set => field = value < 0 || double.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
+        set => field = value < 0 || !double.IsFinite(value) ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
     } = 1;
 
     /// <summary>Begins a frame that lasted <paramref name="realDelta"/> real seconds.</summary>
     public void BeginFrame(double realDelta)
     {
-        if (realDelta < 0 || double.IsNaN(realDelta))
+        if (realDelta < 0 || !double.IsFinite(realDelta))
         {
             realDelta = 0;
         }

@@ -32,7 +32,9 @@ public sealed class InputField : Selectable
         value ??= "";
         if (CharacterLimit > 0 && value.Length > CharacterLimit)
         {
-            value = value[..CharacterLimit];
+            // Never keep half of a surrogate pair.
+            var cut = char.IsHighSurrogate(value[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit;
+            value = value[..cut];
         }
 
         if (value == Value)

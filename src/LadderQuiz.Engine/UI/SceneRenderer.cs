@@ -60,11 +60,10 @@ public static class SceneRenderer
             return;
         }
 
+        // A subtree faded out completely is not drawn, but it still takes the pointer: a dialog fading in
+        // from nothing blocks what lies under it from its first frame.
         var alpha = parentAlpha * obj.Alpha;
-        if (alpha <= 0.004f)
-        {
-            return;
-        }
+        var drawn = alpha > 0.004f && clip.Width > 0 && clip.Height > 0;
 
         var tint = parentTint.Multiply(obj.Tint);
         var rect = obj.WorldRect;
@@ -82,7 +81,7 @@ public static class SceneRenderer
                 graphicTint = graphicTint.Multiply(selectable.StateTint);
             }
 
-            if (list is not null)
+            if (list is not null && drawn)
             {
                 list.SetClip(clip == Everything ? null : clip);
                 graphic.Draw(list, rect, graphicTint);

@@ -25,7 +25,9 @@ public sealed record TextLayoutResult(IReadOnlyList<PlacedRun> Runs, int LineCou
 /// <summary>Wraps rich text into a box by words, measured through <see cref="TextMetrics.Measurer"/>.</summary>
 public static class TextLayout
 {
-    public static TextLayoutResult Layout(string text, Rect box, float fontSize, bool bold, HorizontalAlign hAlign, VerticalAlign vAlign, bool wrap)
+    /// <param name="taggedScale">Scale of sizes set by &lt;size=N&gt; tags, so shrinking to fit shrinks them too.</param>
+    public static TextLayoutResult Layout(string text, Rect box, float fontSize, bool bold, HorizontalAlign hAlign, VerticalAlign vAlign, bool wrap,
+        float taggedScale = 1f)
     {
         var measurer = TextMetrics.Measurer;
         var runs = RichText.Parse(text);
@@ -48,7 +50,7 @@ public static class TextLayout
 
         foreach (var run in runs)
         {
-            var size = run.Size ?? fontSize;
+            var size = run.Size is { } tagged ? tagged * taggedScale : fontSize;
             var runBold = bold || run.Bold;
             var paragraphs = run.Text.Split('\n');
             for (var p = 0; p < paragraphs.Length; p++)
@@ -73,7 +75,8 @@ public static class TextLayout
                         continue;
                     }
 
-                    if (x + width > box.Width + 0.5f)
+                    // A blank at the end of a full line is trimmed by the wrap: only words can overflow.
+                    if (!isSpace && x + width > box.Width + 0.5f)
                     {
                         fits = false;
                     }
@@ -128,7 +131,7 @@ public static class TextLayout
         var size = maxSize;
         while (true)
         {
-            var result = Layout(text, box, size, bold, hAlign, vAlign, wrap);
+            var result = Layout(text, box, size, bold, hAlign, vAlign, wrap, size / maxSize);
             if (result.Fits || size <= minSize)
             {
                 return result;

@@ -150,4 +150,14 @@ public sealed class RegressionTests
         Assert.Equal(["Which is bold?", "<i>a</i>", questions.answerB_text.answerText, questions.answerC_text.answerText, questions.answerD_text.answerText],
             questions.getQAArray());
     }
+
+    [Fact]
+    public void A_dialog_blocks_the_answers_from_the_frame_it_opens()
+    {
+        using var game = StartGame();
+        game.Click("WalkAwayButton");
+        game.PressKey(Engine.Input.Key.A);
+        game.Click("AnswerB");
+        Assert.Equal(0, Count(game, GameEvent.PLAYER_CHOSE_ANSWER));
+    }
 }
