@@ -44,9 +44,11 @@ SERVER=src/LadderQuiz.Server/bin/Release/net10.0/LadderQuiz.Server.dll
 LOADGEN=bench/LadderQuiz.LoadGen/bin/Release/net10.0/LadderQuiz.LoadGen.dll
 
 PIDS=()
+REDIS_PID=
 cleanup() {
   for pid in "${PIDS[@]:-}"; do kill "$pid" 2>/dev/null || true; done
-  wait 2>/dev/null || true
+  for pid in "${PIDS[@]:-}"; do wait "$pid" 2>/dev/null || true; done
+  if [ -n "${REDIS_PID:-}" ]; then kill "$REDIS_PID" 2>/dev/null || true; wait "$REDIS_PID" 2>/dev/null || true; fi
 }
 trap cleanup EXIT
 
@@ -170,7 +172,7 @@ for phase in $PHASES; do
     echo "== two nodes (Redis clustering): rooms created on A, joined from B"
     redis_port=6390
     timeout 900 redis-server --port "$redis_port" --bind 127.0.0.1 --save "" --appendonly no >"$OUT/redis.log" 2>&1 &
-    PIDS+=($!)
+    REDIS_PID=$!
     sleep 1
     cluster_env=(Realtime__Clustering__Provider=Redis "Realtime__Clustering__RedisConnectionString=127.0.0.1:$redis_port"
       Realtime__Clustering__ClusterId="bench$$" Realtime__Limits__RatePerSecond=1000000 Realtime__Limits__RateBurst=1000000)
@@ -190,7 +192,11 @@ for phase in $PHASES; do
     wait "${LG[@]}" || true
     echo "  matched pairs $(sum_figure clustermatch match.pairs_per_second)/s"
     SERVER_CPUS=$SERVER_CPUS_ALL; LOAD_CPUS=$LOAD_CPUS_ALL
+    # Nodes first: a node leaving the cluster writes to the membership table in Redis.
     stop_servers
+    kill "$REDIS_PID" 2>/dev/null || true
+    wait "$REDIS_PID" 2>/dev/null || true
+    REDIS_PID=
     ;;
   esac
 done
