@@ -11,14 +11,15 @@ command -v xdotool >/dev/null 2>&1 || need="$need xdotool"
 command -v pulseaudio >/dev/null 2>&1 || need="$need pulseaudio"
 command -v parecord >/dev/null 2>&1 || need="$need pulseaudio-utils"
 if [ -n "$need" ]; then
-  if command -v apt-get >/dev/null 2>&1; then
-    sudo_cmd=""
-    [ "$(id -u)" -eq 0 ] || sudo_cmd="sudo"
+  sudo_cmd=""
+  [ "$(id -u)" -eq 0 ] || sudo_cmd="sudo"
+  if command -v apt-get >/dev/null 2>&1 && { [ -z "$sudo_cmd" ] || command -v sudo >/dev/null 2>&1; }; then
     echo "Installing:$need"
-    $sudo_cmd apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends $need >/dev/null
+    # A failed install is reported, not fatal: the tests that need a missing tool say so themselves.
+    { $sudo_cmd apt-get update -qq && DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends $need >/dev/null; } \
+      || echo "warning: could not install$need" >&2
   else
-    echo "warning: cannot install$need (no apt-get); the tests that need them report it" >&2
+    echo "warning: cannot install$need (no apt-get or no sudo); the tests that need them report it" >&2
   fi
 fi
 
