@@ -6,10 +6,10 @@ namespace LadderQuiz.BankLint.Tests;
 
 public sealed partial class BankLinterTests
 {
-    private static readonly int[] s_onePerLevel = Enumerable.Repeat(1, BankSpec.Levels).ToArray();
-    private static readonly BankSpec s_holiday = BankSpec.Holiday with { ExactCounts = s_onePerLevel };
-    private static readonly BankSpec s_russian = BankSpec.Russian with { ExactCounts = s_onePerLevel };
-    private static readonly BankSpec s_gb = BankSpec.BankFile("gb") with { MinPerLevel = 1 };
+    private static readonly int[] s_onePerLevel = Enumerable.Repeat(1, BankDefinition.Levels).ToArray();
+    private static readonly BankDefinition s_holiday = BankDefinition.Holiday with { ExactCounts = s_onePerLevel };
+    private static readonly BankDefinition s_russian = BankDefinition.Russian with { ExactCounts = s_onePerLevel };
+    private static readonly BankDefinition s_gb = BankDefinition.BankFile("gb") with { MinPerLevel = 1 };
 
     // Kinds: "row" and "ru" are the whole level-1 file of the holiday and the Russian bank (the other levels hold one
     // clean row each); "latin1" is a holiday row written in Latin-1; "record" holds properties that replace those of the
@@ -142,16 +142,16 @@ public sealed partial class BankLinterTests
             File.WriteAllText(Path.Combine(holiday.FullName, "level03.txt"), "Q?@a@b@c@d@\n");
             File.WriteAllText(Path.Combine(holiday.FullName, "notes.txt"), "draft\n");
 
-            var present = BankLinter.LintAssets(dir.FullName, BankSpec.All, presentOnly: true);
-            var strict = BankLinter.LintAssets(dir.FullName, BankSpec.All, presentOnly: false);
+            var present = BankLinter.LintAssets(dir.FullName, BankDefinition.All, presentOnly: true);
+            var strict = BankLinter.LintAssets(dir.FullName, BankDefinition.All, presentOnly: false);
 
             var result = Assert.Single(present);
-            Assert.Equal("holiday", result.Spec.Name);
+            Assert.Equal("holiday", result.Definition.Name);
             Assert.Equal(14, result.Findings.Count(f => f.Rule == Rules.Missing));
             Assert.Contains(result.Findings, f => f.Rule == Rules.Count && f.File.EndsWith("level03.txt", StringComparison.Ordinal));
             Assert.Contains(result.Findings, f => f.Rule == Rules.Stray && f.File == "banks/holiday/notes.txt");
-            Assert.Equal(BankSpec.All.Count, strict.Count);
-            Assert.Contains(strict, r => r.Spec.Name == "gb" && r.Findings.Any(f => f.Rule == Rules.Missing));
+            Assert.Equal(BankDefinition.All.Count, strict.Count);
+            Assert.Contains(strict, r => r.Definition.Name == "gb" && r.Findings.Any(f => f.Rule == Rules.Missing));
         }
         finally
         {
@@ -170,7 +170,7 @@ public sealed partial class BankLinterTests
         }
 
         Assert.NotNull(dir);
-        var results = BankLinter.LintAssets(Path.Combine(dir.FullName, "assets"), BankSpec.All, presentOnly: false);
+        var results = BankLinter.LintAssets(Path.Combine(dir.FullName, "assets"), BankDefinition.All, presentOnly: false);
 
         var findings = results.SelectMany(r => r.Findings).ToList();
         Assert.True(findings.Count == 0, $"{findings.Count} findings:\n{string.Join("\n", findings.Take(200))}");
@@ -182,14 +182,14 @@ public sealed partial class BankLinterTests
         switch (kind)
         {
             case "row" or "latin1" or "ru":
-                var spec = kind == "ru" ? s_russian : s_holiday;
-                var levels = Enumerable.Range(1, BankSpec.Levels)
+                var bank = kind == "ru" ? s_russian : s_holiday;
+                var levels = Enumerable.Range(1, BankDefinition.Levels)
                     .Select(l => Encoding.UTF8.GetBytes(kind == "ru"
                         ? $"Вопрос номер {l}?@да@нет@может быть@никогда@\n"
                         : $"Question {l}?@a@b@c@d@\n"))
                     .ToArray();
                 levels[0] = kind == "latin1" ? Encoding.Latin1.GetBytes(fixture) : Encoding.UTF8.GetBytes(fixture);
-                return BankLinter.LintRows(spec, levels);
+                return BankLinter.LintRows(bank, levels);
             case "record":
                 var first = CleanRecord(1, 1, 1);
                 foreach (var (name, value) in JsonNode.Parse(fixture)!.AsObject())
@@ -201,7 +201,7 @@ public sealed partial class BankLinterTests
                     }
                 }
 
-                var records = Enumerable.Range(2, BankSpec.Levels - 1).Select(i => CleanRecord(i, i, (i - 1) % 4 + 1)).Prepend(first);
+                var records = Enumerable.Range(2, BankDefinition.Levels - 1).Select(i => CleanRecord(i, i, (i - 1) % 4 + 1)).Prepend(first);
                 return BankLinter.LintBankFile(s_gb, Encoding.UTF8.GetBytes(BankFileText(records)));
             case "json":
                 return BankLinter.LintBankFile(s_gb, Encoding.UTF8.GetBytes(fixture));

@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace LadderQuiz.BankLint;
 
 /// <summary>What linting one bank found: whether it is there, how many questions each level holds, and the findings.</summary>
-public sealed record BankResult(BankSpec Spec, bool Present, IReadOnlyList<int> LevelCounts, IReadOnlyList<Finding> Findings)
+public sealed record BankResult(BankDefinition Definition, bool Present, IReadOnlyList<int> LevelCounts, IReadOnlyList<Finding> Findings)
 {
     public int Total => LevelCounts.Sum();
 }
@@ -22,75 +22,75 @@ public sealed class BankLinter
     /// Lints banks under <paramref name="assetsDir"/>. With <paramref name="presentOnly"/>, a bank with none of its
     /// files on disk is skipped; a bank with some of its level files is linted in full, so the missing ones show.
     /// </summary>
-    public static IReadOnlyList<BankResult> LintAssets(string assetsDir, IEnumerable<BankSpec> banks, bool presentOnly)
+    public static IReadOnlyList<BankResult> LintAssets(string assetsDir, IEnumerable<BankDefinition> banks, bool presentOnly)
     {
         var results = new List<BankResult>();
-        foreach (var spec in banks)
+        foreach (var bank in banks)
         {
-            if (presentOnly && !IsPresent(assetsDir, spec))
+            if (presentOnly && !IsPresent(assetsDir, bank))
             {
                 continue;
             }
 
-            results.Add(spec.Kind == BankKind.Rows ? LintRowBank(assetsDir, spec) : LintBankFile(assetsDir, spec));
+            results.Add(bank.Kind == BankKind.Rows ? LintRowBank(assetsDir, bank) : LintBankFile(assetsDir, bank));
         }
 
         return results;
     }
 
-    public static bool IsPresent(string assetsDir, BankSpec spec)
+    public static bool IsPresent(string assetsDir, BankDefinition bank)
     {
-        var path = Path.Combine(assetsDir, spec.Path);
-        return spec.Kind == BankKind.File
+        var path = Path.Combine(assetsDir, bank.Path);
+        return bank.Kind == BankKind.File
             ? File.Exists(path)
-            : Enumerable.Range(1, BankSpec.Levels).Any(l => File.Exists(Path.Combine(path, BankSpec.LevelFileName(l))));
+            : Enumerable.Range(1, BankDefinition.Levels).Any(l => File.Exists(Path.Combine(path, BankDefinition.LevelFileName(l))));
     }
 
-    private static BankResult LintRowBank(string assetsDir, BankSpec spec)
+    private static BankResult LintRowBank(string assetsDir, BankDefinition bank)
     {
-        var dir = Path.Combine(assetsDir, spec.Path);
-        var levels = new byte[]?[BankSpec.Levels];
-        for (var l = 1; l <= BankSpec.Levels; l++)
+        var dir = Path.Combine(assetsDir, bank.Path);
+        var levels = new byte[]?[BankDefinition.Levels];
+        for (var l = 1; l <= BankDefinition.Levels; l++)
         {
-            var file = Path.Combine(dir, BankSpec.LevelFileName(l));
+            var file = Path.Combine(dir, BankDefinition.LevelFileName(l));
             levels[l - 1] = File.Exists(file) ? File.ReadAllBytes(file) : null;
         }
 
-        var result = LintRows(spec, levels);
+        var result = LintRows(bank, levels);
         if (!Directory.Exists(dir))
         {
             return result;
         }
 
-        var expected = Enumerable.Range(1, BankSpec.Levels).Select(BankSpec.LevelFileName).ToHashSet();
+        var expected = Enumerable.Range(1, BankDefinition.Levels).Select(BankDefinition.LevelFileName).ToHashSet();
         var stray = Directory.EnumerateFileSystemEntries(dir)
             .Select(Path.GetFileName)
             .Where(n => n is not null && !expected.Contains(n))
             .Order(StringComparer.Ordinal)
-            .Select(n => new Finding($"{spec.Path}/{n}", "-", Rules.Stray, "not a level file of the bank"));
+            .Select(n => new Finding($"{bank.Path}/{n}", "-", Rules.Stray, "not a level file of the bank"));
         return result with { Findings = [.. result.Findings, .. stray] };
     }
 
-    private static BankResult LintBankFile(string assetsDir, BankSpec spec)
+    private static BankResult LintBankFile(string assetsDir, BankDefinition bank)
     {
-        var file = Path.Combine(assetsDir, spec.Path);
-        return LintBankFile(spec, File.Exists(file) ? File.ReadAllBytes(file) : null);
+        var file = Path.Combine(assetsDir, bank.Path);
+        return LintBankFile(bank, File.Exists(file) ? File.ReadAllBytes(file) : null);
     }
 
     /// <summary>Lints a row bank given the bytes of its fifteen level files (null for a missing one).</summary>
-    public static BankResult LintRows(BankSpec spec, IReadOnlyList<byte[]?> levelFiles)
+    public static BankResult LintRows(BankDefinition bank, IReadOnlyList<byte[]?> levelFiles)
     {
-        if (levelFiles.Count != BankSpec.Levels)
+        if (levelFiles.Count != BankDefinition.Levels)
         {
-            throw new ArgumentException($"a row bank has {BankSpec.Levels} level files", nameof(levelFiles));
+            throw new ArgumentException($"a row bank has {BankDefinition.Levels} level files", nameof(levelFiles));
         }
 
         var findings = new List<Finding>();
-        var counts = new int[BankSpec.Levels];
+        var counts = new int[BankDefinition.Levels];
         var questions = new List<(string Key, string File, string Where)>();
-        for (var l = 1; l <= BankSpec.Levels; l++)
+        for (var l = 1; l <= BankDefinition.Levels; l++)
         {
-            var file = $"{spec.Path}/{BankSpec.LevelFileName(l)}";
+            var file = $"{bank.Path}/{BankDefinition.LevelFileName(l)}";
             var bytes = levelFiles[l - 1];
             if (bytes is null)
             {
@@ -142,11 +142,11 @@ public sealed class BankLinter
                     continue;
                 }
 
-                TextRules.Check(spec, fields[0], fields[1..], (rule, detail) => findings.Add(new Finding(file, where, rule, detail)));
+                TextRules.Check(bank, fields[0], fields[1..], (rule, detail) => findings.Add(new Finding(file, where, rule, detail)));
                 questions.Add((TextRules.Fold(fields[0]), file, where));
             }
 
-            var want = spec.ExactCounts?[l - 1];
+            var want = bank.ExactCounts?[l - 1];
             if (want is not null && counts[l - 1] != want)
             {
                 findings.Add(new Finding(file, "-", Rules.Count, $"level {l} has {counts[l - 1]} rows (exactly {want} wanted)"));
@@ -154,25 +154,25 @@ public sealed class BankLinter
         }
 
         findings.AddRange(Duplicates(questions));
-        return new BankResult(spec, levelFiles.Any(b => b is not null), counts, findings);
+        return new BankResult(bank, levelFiles.Any(b => b is not null), counts, findings);
     }
 
     /// <summary>Lints a bank file given its bytes (null when it is missing).</summary>
-    public static BankResult LintBankFile(BankSpec spec, byte[]? bytes)
+    public static BankResult LintBankFile(BankDefinition bank, byte[]? bytes)
     {
-        var file = spec.Path;
+        var file = bank.Path;
         var findings = new List<Finding>();
-        var counts = new int[BankSpec.Levels];
+        var counts = new int[BankDefinition.Levels];
         if (bytes is null)
         {
             findings.Add(new Finding(file, "-", Rules.Missing, "bank file not found"));
-            return new BankResult(spec, false, counts, findings);
+            return new BankResult(bank, false, counts, findings);
         }
 
         var text = Decode(file, bytes, findings);
         if (text is null)
         {
-            return new BankResult(spec, true, counts, findings);
+            return new BankResult(bank, true, counts, findings);
         }
 
         JsonDocument doc;
@@ -184,7 +184,7 @@ public sealed class BankLinter
         {
             var line = ((e.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
             findings.Add(new Finding(file, line, Rules.Json, e.Message));
-            return new BankResult(spec, true, counts, findings);
+            return new BankResult(bank, true, counts, findings);
         }
 
         using (doc)
@@ -194,7 +194,7 @@ public sealed class BankLinter
                 || list.ValueKind != JsonValueKind.Array)
             {
                 findings.Add(new Finding(file, "-", Rules.Json, "the top level is not an object with a \"questions\" array"));
-                return new BankResult(spec, true, counts, findings);
+                return new BankResult(bank, true, counts, findings);
             }
 
             foreach (var extra in root.EnumerateObject().Where(p => p.Name != "questions"))
@@ -202,13 +202,13 @@ public sealed class BankLinter
                 findings.Add(new Finding(file, "-", Rules.Field, $"unexpected top-level property \"{extra.Name}\""));
             }
 
-            LintRecords(spec, file, list, counts, findings);
+            LintRecords(bank, file, list, counts, findings);
         }
 
-        return new BankResult(spec, true, counts, findings);
+        return new BankResult(bank, true, counts, findings);
     }
 
-    private static void LintRecords(BankSpec spec, string file, JsonElement list, int[] counts, List<Finding> findings)
+    private static void LintRecords(BankDefinition bank, string file, JsonElement list, int[] counts, List<Finding> findings)
     {
         var ids = new Dictionary<int, int>();
         var positions = new int[4];
@@ -274,7 +274,7 @@ public sealed class BankLinter
 
             var question = Text("Question");
             var answers = new[] { Text("Answer1"), Text("Answer2"), Text("Answer3"), Text("Answer4") };
-            var difficulty = Number("difficulty", Rules.Difficulty, BankSpec.Levels);
+            var difficulty = Number("difficulty", Rules.Difficulty, BankDefinition.Levels);
             var correct = Number("correctAnswer", Rules.CorrectAnswer, 4);
             _ = Text("percent");
 
@@ -290,17 +290,17 @@ public sealed class BankLinter
 
             if (question is not null && answers.All(a => a is not null))
             {
-                TextRules.Check(spec, question, answers!, Report);
+                TextRules.Check(bank, question, answers!, Report);
                 questions.Add((TextRules.Fold(question), file, where));
             }
         }
 
-        for (var l = 1; l <= BankSpec.Levels; l++)
+        for (var l = 1; l <= BankDefinition.Levels; l++)
         {
-            if (counts[l - 1] < spec.MinPerLevel)
+            if (counts[l - 1] < bank.MinPerLevel)
             {
                 findings.Add(new Finding(file, "-", Rules.Count,
-                    $"difficulty {l} has {counts[l - 1]} records (at least {spec.MinPerLevel} wanted)"));
+                    $"difficulty {l} has {counts[l - 1]} records (at least {bank.MinPerLevel} wanted)"));
             }
         }
 

@@ -19,22 +19,22 @@ if (!Directory.Exists(assets))
     return 2;
 }
 
-var banks = new List<BankSpec>();
+var banks = new List<BankDefinition>();
 foreach (var name in positional.Skip(1))
 {
-    var spec = BankSpec.All.FirstOrDefault(s => s.Name == name || s.Path == name || $"{s.Name}.json" == name
+    var bank = BankDefinition.All.FirstOrDefault(s => s.Name == name || s.Path == name || $"{s.Name}.json" == name
         || s.Path == name.TrimEnd('/'));
-    if (spec is null)
+    if (bank is null)
     {
-        Console.Error.WriteLine($"unknown bank: {name} (known: {string.Join(", ", BankSpec.All.Select(s => s.Name))})");
+        Console.Error.WriteLine($"unknown bank: {name} (known: {string.Join(", ", BankDefinition.All.Select(s => s.Name))})");
         return 2;
     }
 
-    banks.Add(spec);
+    banks.Add(bank);
 }
 
 var presentOnly = banks.Count == 0 && !all;
-var results = BankLinter.LintAssets(assets, banks.Count == 0 ? BankSpec.All : banks, presentOnly);
+var results = BankLinter.LintAssets(assets, banks.Count == 0 ? BankDefinition.All : banks, presentOnly);
 foreach (var finding in results.SelectMany(r => r.Findings))
 {
     Console.WriteLine(finding);
@@ -43,9 +43,9 @@ foreach (var finding in results.SelectMany(r => r.Findings))
 foreach (var r in results)
 {
     var levels = string.Join(" ", r.LevelCounts.Select((n, i) => $"{i + 1}:{n}"));
-    var unit = r.Spec.Kind == BankKind.Rows ? "rows" : "records";
+    var unit = r.Definition.Kind == BankKind.Rows ? "rows" : "records";
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{r.Spec.Path}: {levels} = {r.Total} {unit}, {r.Findings.Count} findings"));
+        $"{r.Definition.Path}: {levels} = {r.Total} {unit}, {r.Findings.Count} findings"));
 }
 
 if (results.Count == 0)

@@ -26,12 +26,12 @@ internal static partial class TextRules
     private static readonly HashSet<string> s_longUnits =
         ["kHz", "MHz", "GHz", "THz", "mol", "min", "kPa", "hPa", "MPa", "kcal", "cal", "kWh", "mAh", "bit", "rad"];
 
-    public static void Check(BankSpec spec, string question, IReadOnlyList<string> answers, Action<string, string> report)
+    public static void Check(BankDefinition bank, string question, IReadOnlyList<string> answers, Action<string, string> report)
     {
-        CheckOne(spec, "question", question, spec.MaxQuestion, Rules.QuestionLength, report);
+        CheckOne(bank, "question", question, bank.MaxQuestion, Rules.QuestionLength, report);
         for (var i = 0; i < answers.Count; i++)
         {
-            CheckOne(spec, $"answer {i + 1}", answers[i], spec.MaxAnswer, Rules.AnswerLength, report);
+            CheckOne(bank, $"answer {i + 1}", answers[i], bank.MaxAnswer, Rules.AnswerLength, report);
         }
 
         for (var i = 0; i < answers.Count; i++)
@@ -46,7 +46,7 @@ internal static partial class TextRules
         }
     }
 
-    private static void CheckOne(BankSpec spec, string role, string text, int max, string lengthRule, Action<string, string> report)
+    private static void CheckOne(BankDefinition bank, string role, string text, int max, string lengthRule, Action<string, string> report)
     {
         if (text.Trim().Length == 0)
         {
@@ -85,7 +85,7 @@ internal static partial class TextRules
             report(lengthRule, $"{role} has {length} characters (at most {max})");
         }
 
-        var script = spec.Script == BankScript.Cyrillic ? CheckCyrillic(text) : CheckLatin(text);
+        var script = bank.Script == BankScript.Cyrillic ? CheckCyrillic(text) : CheckLatin(text);
         if (script is not null)
         {
             report(Rules.Script, $"{role} {script}: \"{text}\"");

@@ -18,7 +18,7 @@ public enum BankScript
 /// <summary>What one shipped bank must satisfy.</summary>
 /// <param name="ExactCounts">Rows per level 1..15 (row banks); null for bank files.</param>
 /// <param name="MinPerLevel">Least records per difficulty 1..15 (bank files).</param>
-public sealed record BankSpec(
+public sealed record BankDefinition(
     string Name,
     BankKind Kind,
     BankScript Script,
@@ -34,18 +34,18 @@ public sealed record BankSpec(
 
     public static string LevelFileName(int level) => $"level{level:D2}.txt";
 
-    public static readonly BankSpec Russian = new(
+    public static readonly BankDefinition Russian = new(
         "russian", BankKind.Rows, BankScript.Cyrillic, 200, 45,
         [378, 407, 410, 389, 477, 406, 391, 364, 282, 331, 311, 254, 179, 167, 131], 0);
 
-    public static readonly BankSpec Holiday = new(
+    public static readonly BankDefinition Holiday = new(
         "holiday", BankKind.Rows, BankScript.Latin, 270, 58,
         [25, 23, 23, 23, 23, 21, 19, 19, 19, 19, 26, 22, 22, 22, 22], 0);
 
-    public static BankSpec BankFile(string code) => new(code, BankKind.File, BankScript.Latin, 200, 45, null, 100);
+    public static BankDefinition BankFile(string code) => new(code, BankKind.File, BankScript.Latin, 200, 45, null, 100);
 
     /// <summary>Every bank the game ships.</summary>
-    public static IReadOnlyList<BankSpec> All { get; } =
+    public static IReadOnlyList<BankDefinition> All { get; } =
     [
         Russian,
         Holiday,
