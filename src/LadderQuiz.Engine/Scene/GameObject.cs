@@ -48,9 +48,6 @@ public sealed class GameObject
     /// <summary>Drawn after everything else and hit first: open drop-down lists, tooltips.</summary>
     public bool Overlay { get; set; }
 
-    /// <summary>Whether hit testing may stop at this object's subtree (a hidden-by-alpha panel still blocks if true).</summary>
-    public bool BlocksInput { get; set; } = true;
-
     public bool ActiveSelf { get; private set; } = true;
 
     public bool ActiveInHierarchy => ActiveSelf && (Parent?.ActiveInHierarchy ?? true);

@@ -86,7 +86,7 @@ public static class SceneRenderer
                 list.SetClip(clip == Everything ? null : clip);
                 graphic.Draw(list, rect, graphicTint);
             }
-            if (graphic.RaycastTarget && obj.BlocksInput)
+            if (graphic.RaycastTarget)
             {
                 hits?.Add(new HitRegion(obj, rect, clip));
             }
