@@ -33,6 +33,7 @@ internal sealed class GameHost : IDisposable
     private readonly DesktopWeb _web = new();
     private readonly List<double> _logicTimes = [];
     private readonly List<double> _drawTimes = [];
+    private readonly DuelBackend _duel;
     private SceneRunner? _runner;
     private double _firstFrameSeconds;
     private double _windowSeconds;
@@ -60,7 +61,8 @@ internal sealed class GameHost : IDisposable
         PlatformServices.Share = new DesktopShare();
         PlatformServices.Review = new DesktopReview();
         PlatformServices.Analytics = new LocalAnalytics();
-        PlatformServices.GameServices = new LocalGameServices();
+        PlatformServices.GameServices = new LocalGameServices(dataDir);
+        _duel = new DuelBackend(options.Server, dataDir);
     }
 
     public int Run() => _options.Headless ? RunHeadless() : RunWindowed();
@@ -68,6 +70,7 @@ internal sealed class GameHost : IDisposable
     public void Dispose()
     {
         _runner?.Shutdown();
+        _duel.Dispose();
         PlayerPrefs.Save();
         _web.Dispose();
         Log.RemoveListener(WriteLog);
@@ -76,7 +79,7 @@ internal sealed class GameHost : IDisposable
 
     private int RunHeadless()
     {
-        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock));
+        _runner = new SceneRunner(BuildScene);
         var pace = Stopwatch.StartNew();
         var frames = 0;
         while (!_application.QuitRequested && (_options.Frames == 0 || frames < _options.Frames))
@@ -91,6 +94,7 @@ internal sealed class GameHost : IDisposable
             if (frames == 1)
             {
                 _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
+                _duel.StartInBackground();
             }
 
             if (_options.Frames == 0)
@@ -123,7 +127,7 @@ internal sealed class GameHost : IDisposable
         _fontSeconds = phase.Elapsed.TotalSeconds;
         TextMetrics.Measurer = renderer;
         var audio = new RaylibAudio();
-        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock));
+        _runner = new SceneRunner(BuildScene);
 
         var frameClock = Stopwatch.StartNew();
         var mapping = (Offset: System.Numerics.Vector2.Zero, Scale: 1f);
@@ -137,7 +141,9 @@ internal sealed class GameHost : IDisposable
 
             var logic = Stopwatch.StartNew();
             RaylibInput.Read(_runner.Scene.Input, mapping.Offset, mapping.Scale);
-            _runner.Scene.SetFocus(Raylib.IsWindowFocused());
+            // The game leaves the screen only when the window is minimised (or closed, below): another window
+            // taking the keyboard is not leaving, so two windows side by side can duel.
+            _runner.Scene.SetFocus(!Raylib.IsWindowMinimized());
             _runner.Frame(frames == 0 ? HeadlessFrameTime : delta);
             list.Clear();
             SceneRenderer.Build(_runner.Scene, list, null);
@@ -156,6 +162,7 @@ internal sealed class GameHost : IDisposable
             if (frames == 1)
             {
                 _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
+                _duel.StartInBackground();
             }
 
             if (_options.ShotsEvery > 0 && _options.Screenshot is { } series && frames % _options.ShotsEvery == 0)
@@ -174,6 +181,9 @@ internal sealed class GameHost : IDisposable
 
         PrintStats("windowed");
 
+        // Closing the window is leaving the screen: a duel under way leaves its room before the window goes.
+        _runner.Scene.SetFocus(false);
+
         // GPU and audio resources go before the window and its context do.
         _runner.Shutdown();
         audio.Dispose();
@@ -182,6 +192,8 @@ internal sealed class GameHost : IDisposable
         Raylib.CloseWindow();
         return 0;
     }
+
+    private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client);
 
     // Headless there is no picture: a capture is answered empty (and said so), never left waiting.
     private static byte[] NoCapture(EngineRect area)
