@@ -26,7 +26,11 @@ public sealed class Parser : Component
         [PlayerPrefsController.NoLanguageSelected] = "gb",
     };
 
-    public static Parser? Instance { get; private set; }
+    public static Parser? Instance
+    {
+        get => GameContext.Current.Instances.Get<Parser>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public string? mQuestionText { get; set; }
 

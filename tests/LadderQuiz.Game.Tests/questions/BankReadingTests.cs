@@ -1,5 +1,6 @@
 using LadderQuiz.Engine.Logging;
 using LadderQuiz.Questions;
+using LadderQuiz.Testing;
 
 namespace LadderQuiz.Game.Tests.Questions;
 
@@ -7,7 +8,11 @@ public sealed class BankReadingTests : IDisposable
 {
     private readonly List<string> _errors = [];
 
-    public BankReadingTests() => Log.AddListener(Capture);
+    public BankReadingTests()
+    {
+        TestContexts.Enter(nameof(BankReadingTests));
+        Log.AddListener(Capture);
+    }
 
     public void Dispose() => Log.RemoveListener(Capture);
 

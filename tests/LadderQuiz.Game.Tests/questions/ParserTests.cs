@@ -6,27 +6,20 @@ using LadderQuiz.Testing;
 
 namespace LadderQuiz.Game.Tests.Questions;
 
-public sealed class ParserTests : IDisposable
+public sealed class ParserTests
 {
-    private readonly RowBank _savedRussian = Question.Bank;
-    private readonly RowBank _savedHoliday = QuestionXmass.Bank;
     private readonly Parser _parser = new();
     private int _tick;
 
     public ParserTests()
     {
+        // The banks, preferences and tick source set here are this test's own game's.
+        TestContexts.Enter(nameof(ParserTests));
         PlayerPrefs.Store = new MemoryPreferenceStore();
         Question.Bank = QuestionFixtures.Ladder("russian");
         QuestionXmass.Bank = RowBank.FromLevels("holiday", [.. Enumerable.Range(1, 15).Select(l => new[] { $"Holiday {l}?@Snow@Rain@Sun@Fog@" })]);
         TickSource.Milliseconds = () => _tick++;
         _parser.question_array = Parser.ReadBankFile("db/t.json", BankFile());
-    }
-
-    public void Dispose()
-    {
-        Question.Bank = _savedRussian;
-        QuestionXmass.Bank = _savedHoliday;
-        TickSource.Milliseconds = static () => 0;
     }
 
     private static string BankFile() =>
