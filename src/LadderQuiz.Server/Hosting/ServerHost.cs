@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using LadderQuiz.Realtime.Contracts;
 using LadderQuiz.Server.Configuration;
+using LadderQuiz.Server.GameServices;
 using LadderQuiz.Server.Grains;
 using LadderQuiz.Server.Hubs;
 using LadderQuiz.Server.Identity;
@@ -61,6 +62,7 @@ public static class ServerHost
         builder.Services.AddSingleton<IPlayerIdentityResolver, AnonymousIdentityResolver>();
         builder.Services.AddHostedService<RoomNodeWatcher>();
         builder.Services.AddHostedService<ShutdownNotifier>();
+        builder.AddGameServices();
 
         builder.UseOrleans(silo => ConfigureSilo(silo, options.Clustering));
 
@@ -80,6 +82,7 @@ public static class ServerHost
             DefaultRegion = current.Value.DefaultRegion,
         });
         app.MapGet("/metrics", (RelayMetrics metrics, IOptions<RealtimeServerOptions> current) => metrics.Report(NodeName(current.Value)));
+        app.MapGameServices();
         app.MapPost("/metrics/reset", (RelayMetrics metrics) =>
         {
             metrics.Reset();

@@ -7,29 +7,42 @@ namespace LadderQuiz.Server.Tests.Support;
 public sealed class TestServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly string _dataFolder;
 
-    private TestServer(WebApplication app, Uri address)
+    private TestServer(WebApplication app, Uri address, string dataFolder)
     {
         _app = app;
         Address = address;
+        _dataFolder = dataFolder;
     }
 
     public Uri Address { get; }
 
     public IServiceProvider Services => _app.Services;
 
-    public static async Task<TestServer> StartAsync(Action<RealtimeServerOptions>? configure = null)
+    /// <summary>A node with its game-services data in a folder of its own; <paramref name="settings"/> are extra configuration keys.</summary>
+    public static async Task<TestServer> StartAsync(
+        Action<RealtimeServerOptions>? configure = null,
+        IReadOnlyDictionary<string, string?>? settings = null,
+        Action<ILoggingBuilder>? logging = null)
     {
+        var dataFolder = Path.Combine(Path.GetTempPath(), "lq-server-tests", Guid.NewGuid().ToString("N"));
         var app = ServerHost.Build(
             [],
             builder =>
             {
                 builder.WebHost.UseUrls("http://127.0.0.1:0");
                 builder.Logging.ClearProviders();
+                logging?.Invoke(builder.Logging);
+                builder.Configuration["GameServices:DataFolder"] = dataFolder;
+                foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+                {
+                    builder.Configuration[key] = value;
+                }
             },
             configure);
         await app.StartAsync();
-        return new TestServer(app, new Uri(app.Urls.First()));
+        return new TestServer(app, new Uri(app.Urls.First()), dataFolder);
     }
 
     public async Task StopAsync()
@@ -42,5 +55,13 @@ public sealed class TestServer : IAsyncDisposable
     {
         await StopAsync();
         await _app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
