@@ -14,26 +14,18 @@ namespace LadderQuiz.Game.Tests.Questions;
 /// of its level's list the question stands in, and asks for every position near 25 % and the two
 /// independent (a chi-square test on the 4×4 table).
 /// </summary>
-public sealed class DrawFairnessTests : IDisposable
+public sealed class DrawFairnessTests
 {
     // 99.9 % point of the chi-square distribution with 9 degrees of freedom.
     private const double ChiSquareLimit = 27.88;
 
     private readonly ITestOutputHelper _output;
-    private readonly string _savedRoot = Resources.Root;
-    private readonly Func<int> _savedTicks = TickSource.Milliseconds;
 
     public DrawFairnessTests(ITestOutputHelper output)
     {
         _output = output;
-        Resources.Root = RepoPaths.Assets;
+        TestContexts.Enter(nameof(DrawFairnessTests));
         PlayerPrefs.Store = new MemoryPreferenceStore();
-    }
-
-    public void Dispose()
-    {
-        Resources.Root = _savedRoot;
-        TickSource.Milliseconds = _savedTicks;
     }
 
     public static TheoryData<string> Banks => ["db/de", "db/us", "db/gb", "db/fr", "db/es", "russian", "holiday"];
