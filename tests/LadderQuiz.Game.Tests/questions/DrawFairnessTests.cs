@@ -1,5 +1,4 @@
 using LadderQuiz.Core;
-using LadderQuiz.Engine;
 using LadderQuiz.Engine.Storage;
 using LadderQuiz.Engine.Timing;
 using LadderQuiz.Questions;
@@ -25,7 +24,6 @@ public sealed class DrawFairnessTests
     {
         _output = output;
         TestContexts.Enter(nameof(DrawFairnessTests));
-        PlayerPrefs.Store = new MemoryPreferenceStore();
     }
 
     public static TheoryData<string> Banks => ["db/de", "db/us", "db/gb", "db/fr", "db/es", "russian", "holiday"];
