@@ -16,7 +16,7 @@ public sealed class GameServicesHttpTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync(logging: logging => logging.AddProvider(_log).SetMinimumLevel(LogLevel.Trace));
+        _server = await TestServer.StartAsync(log: _log);
         _http = new HttpClient { BaseAddress = _server.Address };
     }
 

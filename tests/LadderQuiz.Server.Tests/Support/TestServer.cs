@@ -1,5 +1,7 @@
 using LadderQuiz.Server.Configuration;
 using LadderQuiz.Server.Hosting;
+using LadderQuiz.Server.Limits;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LadderQuiz.Server.Tests.Support;
 
@@ -20,11 +22,17 @@ public sealed class TestServer : IAsyncDisposable
 
     public IServiceProvider Services => _app.Services;
 
-    /// <summary>A node with its game-services data in a folder of its own; <paramref name="settings"/> are extra configuration keys.</summary>
+    public ConnectionGuards Guards => _app.Services.GetRequiredService<ConnectionGuards>();
+
+    /// <summary>
+    /// Starts a node; <paramref name="clock"/> drives its own deadlines and budgets (simulated time in tests).
+    /// Its game-services data lives in a folder of its own; <paramref name="settings"/> are extra configuration keys.
+    /// </summary>
     public static async Task<TestServer> StartAsync(
         Action<RealtimeServerOptions>? configure = null,
-        IReadOnlyDictionary<string, string?>? settings = null,
-        Action<ILoggingBuilder>? logging = null)
+        TimeProvider? clock = null,
+        ILoggerProvider? log = null,
+        IReadOnlyDictionary<string, string?>? settings = null)
     {
         var dataFolder = Path.Combine(Path.GetTempPath(), "lq-server-tests", Guid.NewGuid().ToString("N"));
         var app = ServerHost.Build(
@@ -33,7 +41,16 @@ public sealed class TestServer : IAsyncDisposable
             {
                 builder.WebHost.UseUrls("http://127.0.0.1:0");
                 builder.Logging.ClearProviders();
-                logging?.Invoke(builder.Logging);
+                if (log is not null)
+                {
+                    builder.Logging.AddProvider(log);
+                }
+
+                if (clock is not null)
+                {
+                    builder.Services.AddSingleton(new ServerClock(clock));
+                }
+
                 builder.Configuration["GameServices:DataFolder"] = dataFolder;
                 foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
                 {
