@@ -39,6 +39,14 @@ public static class GameVariables
         _ => GetExitPrizeString(11),
     };
 
+    /// <summary>The amount of the guaranteed sum kept after a wrong answer at <paramref name="lvl"/>.</summary>
+    public static int GetLosePrizeInt(int lvl) => lvl switch
+    {
+        <= 5 => GetExitPrizeInt(1),
+        <= 10 => GetExitPrizeInt(6),
+        _ => GetExitPrizeInt(11),
+    };
+
     /// <summary>
     /// The expert's sentence for a mode ("right", "notsure", anything else wrong), naming the correct letter
     /// <paramref name="a"/> and, when not sure, the wrong letter <paramref name="b"/>.
