@@ -15,7 +15,7 @@ public static class PlayerPrefsController
     private const string LanguageKey = "language";
     public const string NoLanguageSelected = "no_language_selected";
 
-    private const float DefaultVolume = 0.8f;
+    private const float DefaultVolume = VolumeSetting.Default;
     private const int GamesArraySize = 5;
     private const byte Int32ArrayKind = 1;
 
@@ -25,11 +25,11 @@ public static class PlayerPrefsController
 
     public static void setSoundVolume(float value) => SetFloat(PrefsOptions.GAME_SOUNDS_VOLUME, value);
 
-    public static float getSoundVolume() => PlayerPrefs.GetFloat(PrefsOptions.GAME_SOUNDS_VOLUME, DefaultVolume);
+    public static float getSoundVolume() => VolumeSetting.Clamp(PrefsOptions.GAME_SOUNDS_VOLUME, PlayerPrefs.GetFloat(PrefsOptions.GAME_SOUNDS_VOLUME, DefaultVolume));
 
     public static void setMusicVolume(float value) => SetFloat(PrefsOptions.GAME_MUSIC_VOLUME, value);
 
-    public static float getMusicVolume() => PlayerPrefs.GetFloat(PrefsOptions.GAME_MUSIC_VOLUME, DefaultVolume);
+    public static float getMusicVolume() => VolumeSetting.Clamp(PrefsOptions.GAME_MUSIC_VOLUME, PlayerPrefs.GetFloat(PrefsOptions.GAME_MUSIC_VOLUME, DefaultVolume));
 
     public static void setAnimatedBackground(int value) => SetInt(PrefsOptions.GAME_BG_ANIM, value);
 
