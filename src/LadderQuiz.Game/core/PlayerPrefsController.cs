@@ -109,7 +109,7 @@ public static class PlayerPrefsController
     /// <summary>Records a finished game that reached <paramref name="value"/> (a level); levels below 6 are not recorded.</summary>
     public static void SaveToGamesArray(int value)
     {
-        if (value < 6)
+        if (!Ladder.ReachedGuaranteedSum(value))
         {
             return;
         }
@@ -130,7 +130,7 @@ public static class PlayerPrefsController
         }
 
         // 32-bit float arithmetic in this order, truncated toward zero.
-        var ratio = Avg(array) / 15f;
+        var ratio = Avg(array) / (float)Ladder.Levels;
         var scaled = ratio * 100f;
         return 100 + (int)scaled;
     }

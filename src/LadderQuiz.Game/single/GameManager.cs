@@ -115,15 +115,9 @@ public sealed class GameManager : Component, IGameManager
         PlayerPrefsController.increaseStastistic(PrefsOptions.CORRECT_ANSWERS_COUNT);
         current_lvl += 1;
         moneyTree.setMoney(GameVariables.GetExitPrizeString(current_lvl + 1));
-        if (current_lvl == 6)
+        if (Ladder.AchievementOnReaching(current_lvl) is { } achievement)
         {
-            GameServicesManager.Instance?.UnlockAchievement(GameServiceIds.first_fireproof);
-            fire_proof_animator.Play(AnimationNames.unburn_anim);
-        }
-
-        if (current_lvl == 11)
-        {
-            GameServicesManager.Instance?.UnlockAchievement(GameServiceIds.second_fireproof);
+            GameServicesManager.Instance?.UnlockAchievement(achievement);
             fire_proof_animator.Play(AnimationNames.unburn_anim);
         }
     }
@@ -134,9 +128,9 @@ public sealed class GameManager : Component, IGameManager
     {
         AudioManager.Instance?.playMusic(false);
         current_prize_text = GameVariables.GetLosePrizeString(current_lvl);
-        var dialog = current_lvl > 5 ? GameOverDialog : LoseGameDialog;
+        var dialog = Ladder.ReachedGuaranteedSum(current_lvl) ? GameOverDialog : LoseGameDialog;
         dialog.RequireComponent<GameDialog>().setPrize(current_prize_text);
-        if (current_lvl > 5)
+        if (Ladder.ReachedGuaranteedSum(current_lvl))
         {
             // The total grows by what the player takes home: the guaranteed sum the dialog shows.
             PlayerPrefsController.increaseTotalScoreSingle(GameVariables.GetLosePrizeInt(current_lvl));
@@ -164,7 +158,7 @@ public sealed class GameManager : Component, IGameManager
         current_prize_text = GameVariables.GetExitPrizeString(GameVariables.LadderSize);
         PlayerPrefsController.increaseStastistic(PrefsOptions.WINS);
         PlayerPrefsController.increaseTotalScoreSingle(GameVariables.GetExitPrizeInt(GameVariables.LadderSize));
-        GameServicesManager.Instance?.UnlockAchievement(GameServiceIds.first_million);
+        GameServicesManager.Instance?.UnlockAchievement(Ladder.WonGameAchievement);
         PlayerPrefsController.SaveToGamesArray(current_lvl);
         PlayerPrefs.Save();
         WonGameDialog.SetActive(true);
