@@ -43,6 +43,7 @@ internal sealed class DuelBackend : IDisposable
             return;
         }
 
+        var mainThread = GameContext.Current.MainThread;
         _starting = Task.Run(async () =>
         {
             try
@@ -56,7 +57,7 @@ internal sealed class DuelBackend : IDisposable
 
                 _embedded = handle;
                 var address = handle.Address.ToString().TrimEnd('/');
-                MainThread.Post(() =>
+                mainThread.Post(() =>
                 {
                     Client.Settings.ServerAddress = address;
                     Log.Write(handle.StartedHere ? $"Duel backend started on {address}" : $"Duel backend joined on {address}");
@@ -64,7 +65,7 @@ internal sealed class DuelBackend : IDisposable
             }
             catch (Exception exception) when (exception is InvalidOperationException or IOException or System.Net.Sockets.SocketException or HttpRequestException or OperationCanceledException)
             {
-                MainThread.Post(() => Log.Error($"Duel backend not available: {exception.Message}"));
+                mainThread.Post(() => Log.Error($"Duel backend not available: {exception.Message}"));
             }
         });
     }

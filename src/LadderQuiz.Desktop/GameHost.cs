@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using LadderQuiz.Desktop.Platform;
 using LadderQuiz.Desktop.Rendering;
 using LadderQuiz.Engine;
@@ -31,10 +33,13 @@ internal sealed class GameHost : IDisposable
     private readonly DesktopApplication _application;
     private readonly DesktopScreen _screen = new();
     private readonly DesktopWeb _web = new();
+    private readonly GameContext _context = new("desktop");
     private readonly List<double> _logicTimes = [];
     private readonly List<double> _drawTimes = [];
     private readonly DuelBackend _duel;
+    private readonly List<PosixSignalRegistration> _signals = [];
     private SceneRunner? _runner;
+    private volatile string? _stopSignal;
     private double _firstFrameSeconds;
     private double _windowSeconds;
     private double _fontSeconds;
@@ -46,43 +51,83 @@ internal sealed class GameHost : IDisposable
         var dataDir = options.DataDir ?? Environment.GetEnvironmentVariable(EnvironmentDataDir) ?? FilePreferenceStore.DefaultDirectory();
         Directory.CreateDirectory(dataDir);
         _logFile = OpenLog(Path.Combine(dataDir, "ladderquiz.log"));
-        Log.AddListener(WriteLog);
+        _logFile?.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Stamp()} ---- Ladder Quiz {Version} session start, process {Environment.ProcessId}, {(options.Headless ? "headless" : "windowed")}, data folder {dataDir}"));
 
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "assets");
-        PlayerPrefs.Store = new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"));
-        TickSource.Milliseconds = static () => Environment.TickCount;
+        // A terminal's Ctrl+C, a session logout or a service stop ends the game like closing its window: the
+        // frame loop stops, the scene is torn down and the preferences are flushed before the process exits.
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            _signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                _stopSignal = context.Signal.ToString();
+            }));
+        }
+
+        // The one game of this process: everything it reaches through its static names lives in its context.
+        using var scope = _context.Enter();
+        _context.Log.AddListener(WriteLog);
+        _context.ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+        _context.Preferences = new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"));
+        _context.Ticks = static () => Environment.TickCount;
 
         _application = new DesktopApplication(() => _runner?.RequestReload());
-        PlatformServices.Application = _application;
-        PlatformServices.Screen = _screen;
-        PlatformServices.Web = _web;
-        PlatformServices.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"]);
-        PlatformServices.Notifications = new DesktopNotifications();
-        PlatformServices.Share = new DesktopShare();
-        PlatformServices.Review = new DesktopReview();
-        PlatformServices.Analytics = new LocalAnalytics();
-        PlatformServices.GameServices = new LocalGameServices(dataDir);
+        var services = _context.Services;
+        services.Application = _application;
+        services.Screen = _screen;
+        services.Web = _web;
+        services.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"]);
+        services.Notifications = new DesktopNotifications();
+        services.Share = new DesktopShare();
+        services.Review = new DesktopReview();
+        services.Analytics = new LocalAnalytics();
+        services.GameServices = new LocalGameServices(dataDir);
         _duel = new DuelBackend(options.Server, dataDir);
     }
 
-    public int Run() => _options.Headless ? RunHeadless() : RunWindowed();
+    public int Run()
+    {
+        using var scope = _context.Enter();
+        return _options.Headless ? RunHeadless() : RunWindowed();
+    }
+
+    /// <summary>The game's version, as the build stamps it.</summary>
+    public static string Version { get; } =
+        typeof(GameHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(GameHost).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     public void Dispose()
     {
-        _runner?.Shutdown();
-        _duel.Dispose();
-        PlayerPrefs.Save();
+        using (_context.Enter())
+        {
+            if (_stopSignal is { } signal)
+            {
+                Log.Write($"Quitting on {signal}");
+            }
+
+            _runner?.Shutdown();
+            _duel.Dispose();
+            _context.Preferences.Save();
+            Log.Write("Session end");
+            _context.Log.RemoveListener(WriteLog);
+        }
+
+        foreach (var registration in _signals)
+        {
+            registration.Dispose();
+        }
+
         _web.Dispose();
-        Log.RemoveListener(WriteLog);
         _logFile?.Dispose();
     }
 
     private int RunHeadless()
     {
-        _runner = new SceneRunner(BuildScene);
+        _runner = new SceneRunner(BuildScene, context: _context);
         var pace = Stopwatch.StartNew();
         var frames = 0;
-        while (!_application.QuitRequested && (_options.Frames == 0 || frames < _options.Frames))
+        while (!_application.QuitRequested && _stopSignal is null && (_options.Frames == 0 || frames < _options.Frames))
         {
             var logic = Stopwatch.StartNew();
             _runner.Frame(HeadlessFrameTime);
@@ -125,15 +170,15 @@ internal sealed class GameHost : IDisposable
         var renderer = new RaylibRenderer();
         renderer.Load();
         _fontSeconds = phase.Elapsed.TotalSeconds;
-        TextMetrics.Measurer = renderer;
+        _context.TextMeasurer = renderer;
         var audio = new RaylibAudio();
-        _runner = new SceneRunner(BuildScene);
+        _runner = new SceneRunner(BuildScene, context: _context);
 
         var frameClock = Stopwatch.StartNew();
         var mapping = (Offset: System.Numerics.Vector2.Zero, Scale: 1f);
         var frames = 0;
         var list = new DrawList();
-        while (!Raylib.WindowShouldClose() && !_application.QuitRequested && (_options.Frames == 0 || frames < _options.Frames))
+        while (!Raylib.WindowShouldClose() && !_application.QuitRequested && _stopSignal is null && (_options.Frames == 0 || frames < _options.Frames))
         {
             Raylib.SetTargetFPS(_application.TargetFrameRate);
             var delta = Math.Min(frameClock.Elapsed.TotalSeconds, LongestFrame);
@@ -187,7 +232,7 @@ internal sealed class GameHost : IDisposable
         // GPU and audio resources go before the window and its context do.
         _runner.Shutdown();
         audio.Dispose();
-        TextMetrics.Measurer = new ApproximateTextMeasurer();
+        _context.TextMeasurer = new ApproximateTextMeasurer();
         renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
@@ -239,10 +284,13 @@ internal sealed class GameHost : IDisposable
         }
     }
 
+    // Wall time is the host's to read: the log file's lines carry it, the game's own lines do not.
+    private static string Stamp() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+
     private void WriteLog(LogEntry entry)
     {
         var line = entry.Kind == LogKind.Error ? "error: " + entry.Text : entry.Text;
-        _logFile?.WriteLine(line);
+        _logFile?.WriteLine(Stamp() + " " + line);
         if (entry.Kind == LogKind.Error)
         {
             Console.Error.WriteLine(line);

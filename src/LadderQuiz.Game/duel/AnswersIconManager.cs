@@ -5,7 +5,11 @@ namespace LadderQuiz.Duel;
 /// <summary>The round markers of the four duel answers, by position 0..3.</summary>
 public sealed class AnswersIconManager : Component
 {
-    public static AnswersIconManager? Instance { get; private set; }
+    public static AnswersIconManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<AnswersIconManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public PlayerAnswersHelper[] playerAnswersHelpers { get; set; } = [];
 

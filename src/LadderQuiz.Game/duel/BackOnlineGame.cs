@@ -6,7 +6,11 @@ namespace LadderQuiz.Duel;
 /// <summary>The back key during a duel question: opens the give-up dialog while answering is open.</summary>
 public sealed class BackOnlineGame : Component
 {
-    public static BackOnlineGame? Instance { get; private set; }
+    public static BackOnlineGame? Instance
+    {
+        get => GameContext.Current.Instances.Get<BackOnlineGame>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public bool interactable { get; set; }
 

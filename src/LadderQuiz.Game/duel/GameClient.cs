@@ -14,7 +14,11 @@ public sealed class GameClient : Component
 {
     private IRealtimeClient? _registered;
 
-    public static GameClient? Instance { get; private set; }
+    public static GameClient? Instance
+    {
+        get => GameContext.Current.Instances.Get<GameClient>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public bool isPlayerAnswer { get; private set; }
 
@@ -32,18 +36,14 @@ public sealed class GameClient : Component
     protected override void Awake()
     {
         Instance = this;
-        Messenger.AddListener(OnlineGameEvent.ONLINE_GAME_NEXT_QUESTION, OnNextQuestion);
-        Messenger.AddListener(OnlineGameEvent.ONLINE_GAME_TIMEOUT, timeOut);
-        Messenger<int>.AddListener(OnlineGameEvent.ONLINE_PLAYER_CORRECT_ANSWER, sendCorrectAnswer);
-        Messenger<int>.AddListener(OnlineGameEvent.ONLINE_PLAYER_WRONG_ANSWER, sendWrongAnswer);
+        this.Listen(OnlineGameEvent.ONLINE_GAME_NEXT_QUESTION, OnNextQuestion);
+        this.Listen(OnlineGameEvent.ONLINE_GAME_TIMEOUT, timeOut);
+        this.Listen<int>(OnlineGameEvent.ONLINE_PLAYER_CORRECT_ANSWER, sendCorrectAnswer);
+        this.Listen<int>(OnlineGameEvent.ONLINE_PLAYER_WRONG_ANSWER, sendWrongAnswer);
     }
 
     protected override void OnDestroy()
     {
-        Messenger.RemoveListener(OnlineGameEvent.ONLINE_GAME_NEXT_QUESTION, OnNextQuestion);
-        Messenger.RemoveListener(OnlineGameEvent.ONLINE_GAME_TIMEOUT, timeOut);
-        Messenger<int>.RemoveListener(OnlineGameEvent.ONLINE_PLAYER_CORRECT_ANSWER, sendCorrectAnswer);
-        Messenger<int>.RemoveListener(OnlineGameEvent.ONLINE_PLAYER_WRONG_ANSWER, sendWrongAnswer);
         Unregister();
         if (Instance == this)
         {

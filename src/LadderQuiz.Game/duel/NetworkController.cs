@@ -27,7 +27,11 @@ public sealed class NetworkController : Component
 
     private IRealtimeClient? _subscribed;
 
-    public static NetworkController? Instance { get; private set; }
+    public static NetworkController? Instance
+    {
+        get => GameContext.Current.Instances.Get<NetworkController>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     /// <summary>The service client; set by the host before the scene loads (a fake in tests).</summary>
     public IRealtimeClient? client { get; set; }
@@ -146,7 +150,7 @@ public sealed class NetworkController : Component
             client.LocalPlayer.NickName = services.UserName ?? "";
             var properties = new RealtimeTable()
                 .Set(AvatarKey, services.UserImageUrl ?? "")
-                .Set(ScoreDuelKey, (PlayServiceManager.Instance?.score_duels ?? 0).ToString(CultureInfo.InvariantCulture));
+                .Set(ScoreDuelKey, (GameServicesManager.Instance?.score_duels ?? 0).ToString(CultureInfo.InvariantCulture));
             client.LocalPlayer.SetCustomProperties(properties);
         }
 

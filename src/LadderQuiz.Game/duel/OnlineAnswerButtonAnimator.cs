@@ -17,7 +17,11 @@ public sealed class OnlineAnswerButtonAnimator : Component
     private const float AfterReveal = 1f;
     private const float HideDelay = 2.3f;
 
-    public static OnlineAnswerButtonAnimator? Instance { get; private set; }
+    public static OnlineAnswerButtonAnimator? Instance
+    {
+        get => GameContext.Current.Instances.Get<OnlineAnswerButtonAnimator>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public Animator mButtonAnimatorA { get; set; } = null!;
 
@@ -38,14 +42,13 @@ public sealed class OnlineAnswerButtonAnimator : Component
     protected override void Awake()
     {
         Instance = this;
-        Messenger.AddListener(OnlineGameEvent.ONLINE_GAME_ROUND_IS_OVER, HideButtons);
+        this.Listen(OnlineGameEvent.ONLINE_GAME_ROUND_IS_OVER, HideButtons);
     }
 
     protected override void Start() => BuildList();
 
     protected override void OnDestroy()
     {
-        Messenger.RemoveListener(OnlineGameEvent.ONLINE_GAME_ROUND_IS_OVER, HideButtons);
         if (Instance == this)
         {
             Instance = null;

@@ -7,7 +7,11 @@ namespace LadderQuiz.Duel;
 /// <summary>Takes the press on a duel answer and judges it against the question's right position.</summary>
 public sealed class OnlineAnswerButtonManager : Component
 {
-    public static OnlineAnswerButtonManager? Instance { get; private set; }
+    public static OnlineAnswerButtonManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<OnlineAnswerButtonManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public OnlineQuestionManager questionsManager { get; set; } = null!;
 

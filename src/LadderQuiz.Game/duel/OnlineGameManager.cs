@@ -19,7 +19,11 @@ public sealed class OnlineGameManager : Component
     public const string DefaultName = "player";
     public const string AnalyticsNewGame = "multiplayer_new_game";
 
-    public static OnlineGameManager? Instance { get; private set; }
+    public static OnlineGameManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<OnlineGameManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public ManagerStatus status { get; private set; }
 
@@ -86,26 +90,18 @@ public sealed class OnlineGameManager : Component
     {
         Instance = this;
         rand ??= new Random(Engine.Timing.TickSource.Milliseconds());
-        Messenger.AddListener(OnlineGameEvent.ONLINE_NEW_GAME, NewGame);
-        Messenger.AddListener(OnlineGameEvent.ONLINE_GAME_NEXT_QUESTION, increaseCurrentLvl);
-        Messenger<string, string, string>.AddListener(OnlineGameEvent.ONLINE_OPPONET_CONNECTED_ROOM, OpponentConected);
-        Messenger.AddListener(OnlineGameEvent.ONLINE_GAME_PLAYER_EXIT_ROOM, OpponentGiveUp);
-        Messenger.AddListener(OnlineGameEvent.ONLINE_CANCEL_GAME_SEARCH, ExitMainMenu);
-        Messenger.AddListener(OnlineGameEvent.ONLINE_GAME_WON, GameWon);
-        Messenger.AddListener(OnlineGameEvent.ONLINE_GAME_LOSE, GameLose);
-        Messenger.AddListener(OnlineGameEvent.ONLINE_GAME_DISCONNECTED, GameDisconnect);
+        this.Listen(OnlineGameEvent.ONLINE_NEW_GAME, NewGame);
+        this.Listen(OnlineGameEvent.ONLINE_GAME_NEXT_QUESTION, increaseCurrentLvl);
+        this.Listen<string, string, string>(OnlineGameEvent.ONLINE_OPPONET_CONNECTED_ROOM, OpponentConected);
+        this.Listen(OnlineGameEvent.ONLINE_GAME_PLAYER_EXIT_ROOM, OpponentGiveUp);
+        this.Listen(OnlineGameEvent.ONLINE_CANCEL_GAME_SEARCH, ExitMainMenu);
+        this.Listen(OnlineGameEvent.ONLINE_GAME_WON, GameWon);
+        this.Listen(OnlineGameEvent.ONLINE_GAME_LOSE, GameLose);
+        this.Listen(OnlineGameEvent.ONLINE_GAME_DISCONNECTED, GameDisconnect);
     }
 
     protected override void OnDestroy()
     {
-        Messenger.RemoveListener(OnlineGameEvent.ONLINE_NEW_GAME, NewGame);
-        Messenger.RemoveListener(OnlineGameEvent.ONLINE_GAME_NEXT_QUESTION, increaseCurrentLvl);
-        Messenger<string, string, string>.RemoveListener(OnlineGameEvent.ONLINE_OPPONET_CONNECTED_ROOM, OpponentConected);
-        Messenger.RemoveListener(OnlineGameEvent.ONLINE_GAME_PLAYER_EXIT_ROOM, OpponentGiveUp);
-        Messenger.RemoveListener(OnlineGameEvent.ONLINE_CANCEL_GAME_SEARCH, ExitMainMenu);
-        Messenger.RemoveListener(OnlineGameEvent.ONLINE_GAME_WON, GameWon);
-        Messenger.RemoveListener(OnlineGameEvent.ONLINE_GAME_LOSE, GameLose);
-        Messenger.RemoveListener(OnlineGameEvent.ONLINE_GAME_DISCONNECTED, GameDisconnect);
         if (Instance == this)
         {
             Instance = null;

@@ -20,7 +20,11 @@ public sealed class OnlineQuestionManager : Component
     public const int RegularRounds = 10;
     public const int FirstLevel = 6;
 
-    public static OnlineQuestionManager? Instance { get; private set; }
+    public static OnlineQuestionManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<OnlineQuestionManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public AnswerButtonOnline[] Buttons => [answerA_text, answerB_text, answerC_text, answerD_text];
 
@@ -46,14 +50,12 @@ public sealed class OnlineQuestionManager : Component
     protected override void Awake()
     {
         Instance = this;
-        Messenger<string, string, string>.AddListener(OnlineGameEvent.ONLINE_OPPONET_CONNECTED_ROOM, OpponentConected);
-        Messenger.AddListener(OnlineGameEvent.ONLINE_GAME_ROUND_IS_OVER, RoundIsOver);
+        this.Listen<string, string, string>(OnlineGameEvent.ONLINE_OPPONET_CONNECTED_ROOM, OpponentConected);
+        this.Listen(OnlineGameEvent.ONLINE_GAME_ROUND_IS_OVER, RoundIsOver);
     }
 
     protected override void OnDestroy()
     {
-        Messenger<string, string, string>.RemoveListener(OnlineGameEvent.ONLINE_OPPONET_CONNECTED_ROOM, OpponentConected);
-        Messenger.RemoveListener(OnlineGameEvent.ONLINE_GAME_ROUND_IS_OVER, RoundIsOver);
         if (Instance == this)
         {
             Instance = null;

@@ -22,7 +22,11 @@ public sealed class OnlineUIManager : Component
     public const float OpponentStickerSeconds = 1.5f;
     public const string StickerPath = "ImageUI/meme/";
 
-    public static OnlineUIManager? Instance { get; private set; }
+    public static OnlineUIManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<OnlineUIManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public GameObject? WinDialog { get; set; }
 
@@ -65,10 +69,10 @@ public sealed class OnlineUIManager : Component
     public void ShowWinDialog(bool isOpponentGiveUP)
     {
         isSmilesShow = false;
-        PlayServiceManager.Instance?.increaseLeaderbordDuels();
+        GameServicesManager.Instance?.increaseLeaderbordDuels();
         SetText(WinDialogNotificationText, Phrase(isOpponentGiveUP ? Phrases.online_game_giveup_text : Phrases.online_game_win_text));
         SetText(WinDialogScoreText, OnlineGameManager.Instance?.getScore() ?? "");
-        PlayServiceManager.Instance?.sendToLeadbordOnline(OnlineGameManager.Instance?.playerScoreValue ?? 0);
+        GameServicesManager.Instance?.sendToLeadbordOnline(OnlineGameManager.Instance?.playerScoreValue ?? 0);
         WinDialog?.SetActive(true);
         Timer.Instance?.Stop();
         AudioManager.Instance?.playAchievement();
@@ -92,7 +96,7 @@ public sealed class OnlineUIManager : Component
 
         SetText(LoseDialogNotificationText, Phrase(phrase));
         SetText(LoseDialogScoreText, OnlineGameManager.Instance?.getScore() ?? "");
-        PlayServiceManager.Instance?.sendToLeadbordOnline(OnlineGameManager.Instance?.playerScoreValue ?? 0);
+        GameServicesManager.Instance?.sendToLeadbordOnline(OnlineGameManager.Instance?.playerScoreValue ?? 0);
         LoseDialog?.SetActive(true);
         Timer.Instance?.Stop();
         NetworkController.Instance?.leave();

@@ -61,8 +61,8 @@ public sealed class DuelFlowTests
         Assert.Equal("0 : 150", OnlineUIManager.Instance!.LoseDialogScoreText!.Value);
         Assert.Equal(9, Sent(game, DuelWire.Timeout).Count);
         Assert.Equal((1, 0, 1), (Stat(PrefsOptions.DUEL_GAMES_PLAYED), Stat(PrefsOptions.DUEL_GAMES_WINS), Stat(PrefsOptions.DUEL_GAMES_LOSE)));
-        Assert.DoesNotContain(game.GameServices.Scores, s => s.Leaderboard == GPGSIds.leaderboard_duels_win);
-        Assert.Contains((GPGSIds.leaderboard_online, 0L), game.GameServices.Scores);
+        Assert.DoesNotContain(game.GameServices.Scores, s => s.Leaderboard == GameServiceIds.leaderboard_duels_win);
+        Assert.Contains((GameServiceIds.leaderboard_online, 0L), game.GameServices.Scores);
     }
 
     [Fact]
@@ -212,7 +212,7 @@ public sealed class DuelFlowTests
         Assert.Equal(1, Stat(PrefsOptions.DUEL_GAMES_LOSE));
         Assert.False(game.Realtime.InRoom);
         Assert.Contains(game.Realtime.Requests, r => r.Kind == FakeRequestKind.LeaveRoom && r.BecomeInactive);
-        Assert.DoesNotContain(game.GameServices.Scores, s => s.Leaderboard != GPGSIds.leaderboard_single);
+        Assert.DoesNotContain(game.GameServices.Scores, s => s.Leaderboard != GameServiceIds.leaderboard_single);
     }
 
     [Fact]
@@ -384,7 +384,6 @@ public sealed class DuelFlowTests
     [InlineData("Spanish", "eu", "spanish1")]
     public void The_question_language_chooses_region_and_version(string language, string region, string version)
     {
-        MessengerInternal.eventTable.Clear();
         using var game = new HeadlessGame();
         game.Realtime.Settings.FixedRegion = "eu";
         PlayerPrefsController.setLocalization(language);

@@ -41,8 +41,8 @@ public sealed partial class DuelMatchTests
         Assert.False(Shown(game, "LoseDialog"));
         Assert.Equal((1, 1, 0, 10, 0), (Stat(PrefsOptions.DUEL_GAMES_PLAYED), Stat(PrefsOptions.DUEL_GAMES_WINS),
             Stat(PrefsOptions.DUEL_GAMES_LOSE), Stat(PrefsOptions.DUEL_GAMES_CORRECT), Stat(PrefsOptions.DUEL_GAMES_WRONG)));
-        Assert.Contains((GPGSIds.leaderboard_duels_win, 1L), game.GameServices.Scores);
-        Assert.Contains((GPGSIds.leaderboard_online, 150L), game.GameServices.Scores);
+        Assert.Contains((GameServiceIds.leaderboard_duels_win, 1L), game.GameServices.Scores);
+        Assert.Contains((GameServiceIds.leaderboard_online, 150L), game.GameServices.Scores);
         Assert.False(game.Realtime.InRoom);
         Assert.Empty(game.Errors);
     }

@@ -16,7 +16,6 @@ internal static class DuelSteps
     /// <summary>The game scene, signed in and connected, with the duel menu open.</summary>
     public static HeadlessGame StartDuelMenu()
     {
-        MessengerInternal.eventTable.Clear();
         var game = new HeadlessGame();
         game.Step(3);
         game.Click("DuelMenuButton");

@@ -9,14 +9,19 @@ namespace LadderQuiz.Services;
 /// The game-services manager: signs in before the first frame, reports the money total to the
 /// single-player leaderboard and unlocks achievements.
 /// </summary>
-public sealed class PlayServiceManager : Component, IGameManager
+public sealed class GameServicesManager : Component, IGameManager
 {
-    public static PlayServiceManager? Instance { get; private set; }
+    public static GameServicesManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<GameServicesManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public ManagerStatus status { get; private set; }
 
     public void Startup()
     {
+        // A fixed log text: it keeps the manager's former name.
         Log.Write("PlayServiceManager manager starting...");
         status = ManagerStatus.Started;
     }
@@ -46,7 +51,7 @@ public sealed class PlayServiceManager : Component, IGameManager
 
     /// <summary>Submits the stored money total to the single-player leaderboard.</summary>
     public void sendToLeadbordSingle() =>
-        _ = PlatformServices.GameServices.ReportScoreAsync(GPGSIds.leaderboard_single, PlayerPrefsController.getTotalMoney());
+        _ = PlatformServices.GameServices.ReportScoreAsync(GameServiceIds.leaderboard_single, PlayerPrefsController.getTotalMoney());
 
     public void UnlockAchievement(string id) => _ = PlatformServices.GameServices.UnlockAchievementAsync(id);
 
@@ -59,12 +64,12 @@ public sealed class PlayServiceManager : Component, IGameManager
     /// <summary>After a won duel: the duel-wins board gets the last loaded score plus one, and both win achievements a step.</summary>
     public void increaseLeaderbordDuels()
     {
-        _ = PlatformServices.GameServices.ReportScoreAsync(GPGSIds.leaderboard_duels_win, score_duels + 1);
-        UnlockAchievement(GPGSIds.onlie_winner_10);
-        UnlockAchievement(GPGSIds.onlie_winner_100);
+        _ = PlatformServices.GameServices.ReportScoreAsync(GameServiceIds.leaderboard_duels_win, score_duels + 1);
+        UnlockAchievement(GameServiceIds.onlie_winner_10);
+        UnlockAchievement(GameServiceIds.onlie_winner_100);
     }
 
     /// <summary>After a finished duel: its points plus the last loaded accumulated score go to the duel-points board.</summary>
     public void sendToLeadbordOnline(int score) =>
-        _ = PlatformServices.GameServices.ReportScoreAsync(GPGSIds.leaderboard_online, (long)score + score_online);
+        _ = PlatformServices.GameServices.ReportScoreAsync(GameServiceIds.leaderboard_online, (long)score + score_online);
 }
