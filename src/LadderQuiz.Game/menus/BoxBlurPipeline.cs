@@ -1,0 +1,470 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace LadderQuiz.Menus;
+
+/// <summary>
+/// Three box blurs (each a horizontal then a vertical running sum) of an RGBA picture, in place, with
+/// exactly the values of blurring each channel on its own and rounding every pass to the nearest integer.
+/// <para>
+/// Why it is fast and still exact: every pass keeps its values in 0..255 (an average of bytes), so the
+/// passes work on bytes; a window of 2r + 1 values (odd) never averages to a half, so rounding to nearest
+/// is ⌊(sum + r) / (2r + 1)⌋, done with a multiply and a shift. The six passes are fused: the picture is cut
+/// into bands of rows, and each worker streams its band through all six passes row by row, keeping only
+/// the few rows a vertical window needs, so the picture is read once and written once.
+/// </para>
+/// </summary>
+internal sealed class BoxBlurPipeline : IDisposable
+{
+    /// <summary>Below this many pixels one thread does it all: waking workers would cost more.</summary>
+    private const int ParallelThreshold = 64 * 1024;
+
+    private readonly BlurWorkers _workers;
+    private readonly List<Band> _bands = [];
+
+    public BoxBlurPipeline(int maxWorkers) => _workers = new BlurWorkers(maxWorkers);
+
+    public int Workers => _workers.Workers;
+
+    /// <summary>
+    /// Blurs <paramref name="rgba"/> (width × height pixels, 4 bytes each) by box blurs of the given radii, one
+    /// horizontal and one vertical pass per radius. A radius wider than the picture allows is narrowed to
+    /// (size − 1) / 2 in that direction, so no window is wider than its row or column.
+    /// </summary>
+    public void Run(byte[] rgba, int width, int height, ReadOnlySpan<int> radii)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
+        {
+            throw new ArgumentException($"{rgba.Length} bytes do not hold a {width}×{height} picture", nameof(rgba));
+        }
+
+        var stages = new List<Stage>(radii.Length * 2);
+        foreach (var radius in radii)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(radius);
+            var horizontal = Math.Min(radius, (width - 1) / 2);
+            var vertical = Math.Min(radius, (height - 1) / 2);
+            if (horizontal > 0)
+            {
+                stages.Add(new Stage(false, horizontal));
+            }
+
+            if (vertical > 0)
+            {
+                stages.Add(new Stage(true, vertical));
+            }
+        }
+
+        if (stages.Count == 0)
+        {
+            return;
+        }
+
+        var halo = 0;
+        foreach (var stage in stages)
+        {
+            halo += stage.Vertical ? stage.Radius : 0;
+        }
+
+        var bandCount = (long)width * height < ParallelThreshold ? 1 : Math.Min(_workers.Workers, Math.Max(1, height / Math.Max(16, halo)));
+        while (_bands.Count < bandCount)
+        {
+            _bands.Add(new Band());
+        }
+
+        var job = new Job(rgba, width, height, [.. stages], halo, bandCount, _bands);
+        if (bandCount == 1)
+        {
+            job.Stream(0);
+            return;
+        }
+
+        // Every band first keeps a copy of the neighbours' rows it reads, then all write their own rows in place.
+        _workers.Run(bandCount, job.SaveHalo);
+        _workers.Run(bandCount, job.Stream);
+    }
+
+    public void Dispose() => _workers.Dispose();
+
+    private readonly record struct Stage(bool Vertical, int Radius);
+
+    /// <summary>One blur call: the picture, its passes and how it is cut into bands.</summary>
+    private sealed class Job(byte[] rgba, int width, int height, Stage[] stages, int halo, int bandCount, List<Band> bands)
+    {
+        private readonly int _rowBytes = width * 4;
+
+        private (int Start, int End) Rows(int band) => ((int)((long)height * band / bandCount), (int)((long)height * (band + 1) / bandCount));
+
+        public void SaveHalo(int index)
+        {
+            var (start, end) = Rows(index);
+            var above = Math.Max(0, start - halo);
+            var below = Math.Min(height, end + halo);
+            var band = bands[index];
+            band.EnsureHalo((start - above + below - end) * _rowBytes);
+            rgba.AsSpan(above * _rowBytes, (start - above) * _rowBytes).CopyTo(band.Halo);
+            rgba.AsSpan(end * _rowBytes, (below - end) * _rowBytes).CopyTo(band.Halo.AsSpan((start - above) * _rowBytes));
+        }
+
+        public void Stream(int index)
+        {
+            var (start, end) = Rows(index);
+            var band = bands[index];
+            var chain = band.Prepare(stages, width, height, start, end);
+            var first = chain.InputStart;
+            var last = chain.InputEnd;
+            var above = Math.Max(0, start - halo);
+            for (var row = first; row < last; row++)
+            {
+                ReadOnlySpan<byte> source;
+                if (row >= start && row < end || bandCount == 1)
+                {
+                    source = rgba.AsSpan(row * _rowBytes, _rowBytes);
+                }
+                else
+                {
+                    var haloRow = row < start ? row - above : (start - above) + (row - end);
+                    source = band.Halo.AsSpan(haloRow * _rowBytes, _rowBytes);
+                }
+
+                chain.Push(0, row, source, rgba);
+            }
+        }
+    }
+
+    /// <summary>One worker's band: the copies of neighbouring rows and the buffers of its passes, kept between calls.</summary>
+    private sealed class Band
+    {
+        private StageState[] _states = [];
+
+        public byte[] Halo { get; private set; } = [];
+
+        public int InputStart { get; private set; }
+
+        public int InputEnd { get; private set; }
+
+        public void EnsureHalo(int bytes)
+        {
+            if (Halo.Length < bytes)
+            {
+                Halo = new byte[bytes];
+            }
+        }
+
+        /// <summary>Sets the passes up for output rows start..end−1 and works out which source rows feed them.</summary>
+        public Band Prepare(Stage[] stages, int width, int height, int start, int end)
+        {
+            if (_states.Length != stages.Length)
+            {
+                Array.Resize(ref _states, stages.Length);
+            }
+
+            for (var i = stages.Length - 1; i >= 0; i--)
+            {
+                var state = _states[i] ??= new StageState();
+                state.Configure(stages[i], width, height, start, end);
+                if (stages[i].Vertical)
+                {
+                    start = Math.Max(0, start - stages[i].Radius);
+                    end = Math.Min(height, end + stages[i].Radius);
+                }
+            }
+
+            InputStart = start;
+            InputEnd = end;
+            return this;
+        }
+
+        /// <summary>Feeds row <paramref name="row"/> into pass <paramref name="stage"/>; what comes out flows on to the next pass.</summary>
+        public void Push(int stage, int row, ReadOnlySpan<byte> data, byte[] picture)
+        {
+            if (stage == _states.Length)
+            {
+                data.CopyTo(picture.AsSpan(row * data.Length, data.Length));
+                return;
+            }
+
+            var state = _states[stage];
+            if (!state.Vertical)
+            {
+                // A last pass after others may write straight into the picture: that row was read long before.
+                // As the very first pass it reads the picture's row itself, so it needs a row of its own.
+                var output = stage == _states.Length - 1 && stage > 0 ? picture.AsSpan(row * data.Length, data.Length) : state.Output;
+                BlurRow(data, output, state.Radius, state.Divider);
+                if (stage < _states.Length - 1)
+                {
+                    Push(stage + 1, row, output, picture);
+                }
+                else if (stage == 0)
+                {
+                    output.CopyTo(picture.AsSpan(row * data.Length, data.Length));
+                }
+
+                return;
+            }
+
+            state.Receive(row, data);
+            while (state.TryEmit(out var emitted))
+            {
+                if (stage == _states.Length - 1)
+                {
+                    state.Output.CopyTo(picture.AsSpan(emitted * data.Length, data.Length));
+                }
+                else
+                {
+                    Push(stage + 1, emitted, state.Output, picture);
+                }
+            }
+        }
+    }
+
+    /// <summary>A pass's state: for a vertical pass, the last 2r + 2 rows it received and the column sums.</summary>
+    private sealed class StageState
+    {
+        private byte[] _ring = [];
+        private uint[] _sums = [];
+        private int _rowBytes;
+        private int _height;
+        private int _slots;
+        private int _next;
+        private int _end;
+        private int _received;
+        private bool _summed;
+
+        public bool Vertical { get; private set; }
+
+        public int Radius { get; private set; }
+
+        public Divider Divider { get; private set; }
+
+        private byte[] _output = [];
+
+        /// <summary>The row this pass wrote last.</summary>
+        public Span<byte> Output => _output.AsSpan(0, _rowBytes);
+
+        public void Configure(Stage stage, int width, int height, int start, int end)
+        {
+            Vertical = stage.Vertical;
+            Radius = stage.Radius;
+            Divider = Divider.For(stage.Radius);
+            _rowBytes = width * 4;
+            _height = height;
+            _next = start;
+            _end = end;
+            _received = -1;
+            _summed = false;
+            if (_output.Length < _rowBytes)
+            {
+                _output = new byte[_rowBytes];
+            }
+
+            if (Vertical)
+            {
+                _slots = (2 * Radius) + 2;
+                if (_ring.Length < _slots * _rowBytes)
+                {
+                    _ring = new byte[_slots * _rowBytes];
+                }
+
+                if (_sums.Length < _rowBytes)
+                {
+                    _sums = new uint[_rowBytes];
+                }
+            }
+        }
+
+        public void Receive(int row, ReadOnlySpan<byte> data)
+        {
+            data.CopyTo(Slot(row));
+            _received = row;
+        }
+
+        /// <summary>Writes the next output row into <see cref="Output"/> once every row of its window has arrived.</summary>
+        public bool TryEmit(out int row)
+        {
+            row = _next;
+            if (_next >= _end || _received < Math.Min(_next + Radius, _height - 1))
+            {
+                return false;
+            }
+
+            if (!_summed)
+            {
+                Array.Clear(_sums, 0, _rowBytes);
+                for (var j = _next - Radius; j <= _next + Radius; j++)
+                {
+                    AddRow(Slot(Clamp(j)));
+                }
+
+                DivideInto(Output);
+                _summed = true;
+            }
+            else
+            {
+                SlideAndDivide(Slot(Clamp(_next + Radius)), Slot(Clamp(_next - Radius - 1)), Output);
+            }
+
+            _next++;
+            return true;
+        }
+
+        private int Clamp(int row) => Math.Clamp(row, 0, _height - 1);
+
+        private Span<byte> Slot(int row) => _ring.AsSpan(row % _slots * _rowBytes, _rowBytes);
+
+        private void AddRow(ReadOnlySpan<byte> row)
+        {
+            for (var i = 0; i < _rowBytes; i++)
+            {
+                _sums[i] += row[i];
+            }
+        }
+
+        private void DivideInto(Span<byte> output)
+        {
+            var divider = Divider;
+            for (var i = 0; i < _rowBytes; i++)
+            {
+                output[i] = divider.Divide(_sums[i]);
+            }
+        }
+
+        /// <summary>Moves every column's window one row down (adds the new row, drops the old one) and writes the averages.</summary>
+        private void SlideAndDivide(ReadOnlySpan<byte> added, ReadOnlySpan<byte> dropped, Span<byte> output)
+        {
+            var divider = Divider;
+            var i = 0;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var bias = Vector256.Create(divider.Bias);
+                var multiplier = Vector256.Create(divider.Multiplier);
+                ref var sums = ref MemoryMarshal.GetArrayDataReference(_sums);
+                ref var add = ref MemoryMarshal.GetReference(added);
+                ref var drop = ref MemoryMarshal.GetReference(dropped);
+                ref var output0 = ref MemoryMarshal.GetReference(output);
+                for (; i <= _rowBytes - 32; i += 32)
+                {
+                    var (addLow, addHigh) = Vector256.Widen(Vector256.LoadUnsafe(ref add, (nuint)i));
+                    var (dropLow, dropHigh) = Vector256.Widen(Vector256.LoadUnsafe(ref drop, (nuint)i));
+                    var (a0, a1) = Vector256.Widen(addLow);
+                    var (a2, a3) = Vector256.Widen(addHigh);
+                    var (d0, d1) = Vector256.Widen(dropLow);
+                    var (d2, d3) = Vector256.Widen(dropHigh);
+                    var s0 = Vector256.LoadUnsafe(ref sums, (nuint)i) + a0 - d0;
+                    var s1 = Vector256.LoadUnsafe(ref sums, (nuint)(i + 8)) + a1 - d1;
+                    var s2 = Vector256.LoadUnsafe(ref sums, (nuint)(i + 16)) + a2 - d2;
+                    var s3 = Vector256.LoadUnsafe(ref sums, (nuint)(i + 24)) + a3 - d3;
+                    s0.StoreUnsafe(ref sums, (nuint)i);
+                    s1.StoreUnsafe(ref sums, (nuint)(i + 8));
+                    s2.StoreUnsafe(ref sums, (nuint)(i + 16));
+                    s3.StoreUnsafe(ref sums, (nuint)(i + 24));
+                    var q0 = Vector256.ShiftRightLogical((s0 + bias) * multiplier, divider.Shift);
+                    var q1 = Vector256.ShiftRightLogical((s1 + bias) * multiplier, divider.Shift);
+                    var q2 = Vector256.ShiftRightLogical((s2 + bias) * multiplier, divider.Shift);
+                    var q3 = Vector256.ShiftRightLogical((s3 + bias) * multiplier, divider.Shift);
+                    Vector256.Narrow(Vector256.Narrow(q0, q1), Vector256.Narrow(q2, q3)).StoreUnsafe(ref output0, (nuint)i);
+                }
+            }
+
+            for (; i < _rowBytes; i++)
+            {
+                var sum = _sums[i] + added[i] - dropped[i];
+                _sums[i] = sum;
+                output[i] = divider.Divide(sum);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One horizontal pass over a row of RGBA pixels: each output is the rounded mean of the 2r + 1 pixels around
+    /// it, the row's first and last pixels standing in for those beyond its ends. r ≤ (width − 1) / 2.
+    /// </summary>
+    internal static void BlurRow(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider)
+    {
+        var width = input.Length / 4;
+        ref var source = ref MemoryMarshal.GetReference(input);
+        ref var target = ref MemoryMarshal.GetReference(output);
+        var first = LoadPixel(ref source, 0);
+        var lastPixel = LoadPixel(ref source, width - 1);
+        var sum = first * (uint)(radius + 1);
+        for (var j = 1; j <= radius; j++)
+        {
+            sum += LoadPixel(ref source, j);
+        }
+
+        var bias = Vector128.Create(divider.Bias);
+        var multiplier = Vector128.Create(divider.Multiplier);
+        var x = 0;
+
+        // Left edge: the window still reaches before the row, where the first pixel repeats.
+        for (; x < radius; x++)
+        {
+            StorePixel(ref target, x, Vector128.ShiftRightLogical((sum + bias) * multiplier, divider.Shift));
+            sum += LoadPixel(ref source, x + radius + 1) - first;
+        }
+
+        for (; x < width - radius - 1; x++)
+        {
+            StorePixel(ref target, x, Vector128.ShiftRightLogical((sum + bias) * multiplier, divider.Shift));
+            sum += LoadPixel(ref source, x + radius + 1) - LoadPixel(ref source, x - radius);
+        }
+
+        // Right edge: the last pixel repeats beyond the row.
+        for (; x < width; x++)
+        {
+            StorePixel(ref target, x, Vector128.ShiftRightLogical((sum + bias) * multiplier, divider.Shift));
+            sum += lastPixel - LoadPixel(ref source, x - radius);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<uint> LoadPixel(ref byte row, int pixel)
+    {
+        var packed = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref row, pixel * 4))).AsByte();
+        return Vector128.WidenLower(Vector128.WidenLower(packed));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StorePixel(ref byte row, int pixel, Vector128<uint> value)
+    {
+        var bytes = Vector128.Narrow(Vector128.Narrow(value, value), Vector128<ushort>.Zero);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref row, pixel * 4), bytes.AsUInt32().ToScalar());
+    }
+}
+
+/// <summary>
+/// Rounds sum / (2r + 1) to the nearest integer for the sums of a window of 2r + 1 bytes, as
+/// ((sum + r) × m) >> k in 32-bit arithmetic: with m = ⌈2^k / d⌉ the result is exact while
+/// (largest sum) × (d − 1) &lt; 2^k, and the product stays below 2^32.
+/// </summary>
+internal readonly record struct Divider(uint Bias, uint Multiplier, int Shift)
+{
+    /// <summary>The largest radius whose sums this division handles exactly.</summary>
+    public const int MaxRadius = 96;
+
+    public static Divider For(int radius)
+    {
+        if (radius is < 0 or > MaxRadius)
+        {
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, $"Box radii up to {MaxRadius} are supported");
+        }
+
+        var d = (ulong)((2 * radius) + 1);
+        var largest = (255 * d) + (ulong)radius;
+        var shift = 0;
+        while ((1UL << shift) <= largest * (d - 1))
+        {
+            shift++;
+        }
+
+        var multiplier = ((1UL << shift) + d - 1) / d;
+        return largest * multiplier >= 1UL << 32
+            ? throw new InvalidOperationException($"No 32-bit division for radius {radius}")
+            : new Divider((uint)radius, (uint)multiplier, shift);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public byte Divide(uint sum) => (byte)(((sum + Bias) * Multiplier) >> Shift);
+}
