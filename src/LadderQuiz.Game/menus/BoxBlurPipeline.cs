@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace LadderQuiz.Menus;
 
@@ -23,7 +24,14 @@ internal sealed class BoxBlurPipeline : IDisposable
     private readonly BlurWorkers _workers;
     private readonly List<Band> _bands = [];
 
-    public BoxBlurPipeline(int maxWorkers) => _workers = new BlurWorkers(maxWorkers);
+    private readonly bool _narrowLanes;
+
+    /// <param name="narrowLanes">false keeps every pass in 32-bit lanes, as on processors without 16-bit multiply-high.</param>
+    public BoxBlurPipeline(int maxWorkers, bool narrowLanes = true)
+    {
+        _workers = new BlurWorkers(maxWorkers);
+        _narrowLanes = narrowLanes;
+    }
 
     public int Workers => _workers.Workers;
 
@@ -48,12 +56,12 @@ internal sealed class BoxBlurPipeline : IDisposable
             var vertical = Math.Min(radius, (height - 1) / 2);
             if (horizontal > 0)
             {
-                stages.Add(new Stage(false, horizontal));
+                stages.Add(new Stage(false, horizontal, DividerFor(horizontal)));
             }
 
             if (vertical > 0)
             {
-                stages.Add(new Stage(true, vertical));
+                stages.Add(new Stage(true, vertical, DividerFor(vertical)));
             }
         }
 
@@ -88,7 +96,9 @@ internal sealed class BoxBlurPipeline : IDisposable
 
     public void Dispose() => _workers.Dispose();
 
-    private readonly record struct Stage(bool Vertical, int Radius);
+    private Divider DividerFor(int radius) => _narrowLanes ? Divider.For(radius) : Divider.For(radius) with { Narrow = default };
+
+    private readonly record struct Stage(bool Vertical, int Radius, Divider Divider);
 
     /// <summary>One blur call: the picture, its passes and how it is cut into bands.</summary>
     private sealed class Job(byte[] rgba, int width, int height, Stage[] stages, int halo, int bandCount, List<Band> bands)
@@ -180,41 +190,59 @@ internal sealed class BoxBlurPipeline : IDisposable
         /// <summary>Feeds row <paramref name="row"/> into pass <paramref name="stage"/>; what comes out flows on to the next pass.</summary>
         public void Push(int stage, int row, ReadOnlySpan<byte> data, byte[] picture)
         {
+            var rowBytes = data.Length;
             if (stage == _states.Length)
             {
-                data.CopyTo(picture.AsSpan(row * data.Length, data.Length));
+                data.CopyTo(picture.AsSpan(row * rowBytes, rowBytes));
                 return;
             }
 
             var state = _states[stage];
+            var last = stage == _states.Length - 1;
             if (!state.Vertical)
             {
-                // A last pass after others may write straight into the picture: that row was read long before.
-                // As the very first pass it reads the picture's row itself, so it needs a row of its own.
-                var output = stage == _states.Length - 1 && stage > 0 ? picture.AsSpan(row * data.Length, data.Length) : state.Output;
+                // A horizontal pass writes straight to where its row goes next: the next vertical pass's window, or
+                // the picture when it is the last pass after others (that row of the picture was read long before).
+                var next = last ? null : _states[stage + 1];
+                var output = next is { Vertical: true } ? next.SlotFor(row)
+                    : last && stage > 0 ? picture.AsSpan(row * rowBytes, rowBytes)
+                    : state.Output;
                 BlurRow(data, output, state.Radius, state.Divider);
-                if (stage < _states.Length - 1)
+                if (next is { Vertical: true })
+                {
+                    next.Received(row);
+                    Drain(stage + 1, picture, rowBytes);
+                }
+                else if (!last)
                 {
                     Push(stage + 1, row, output, picture);
                 }
                 else if (stage == 0)
                 {
-                    output.CopyTo(picture.AsSpan(row * data.Length, data.Length));
+                    output.CopyTo(picture.AsSpan(row * rowBytes, rowBytes));
                 }
 
                 return;
             }
 
-            state.Receive(row, data);
-            while (state.TryEmit(out var emitted))
+            data.CopyTo(state.SlotFor(row));
+            state.Received(row);
+            Drain(stage, picture, rowBytes);
+        }
+
+        /// <summary>Emits every row a vertical pass can now complete and passes each on.</summary>
+        private void Drain(int stage, byte[] picture, int rowBytes)
+        {
+            var state = _states[stage];
+            var last = stage == _states.Length - 1;
+            while (state.CanEmit(out var row))
             {
-                if (stage == _states.Length - 1)
+                // A vertical pass reads only its own window, so as the last pass it writes into the picture directly.
+                var output = last ? picture.AsSpan(row * rowBytes, rowBytes) : state.Output;
+                state.Emit(output);
+                if (!last)
                 {
-                    state.Output.CopyTo(picture.AsSpan(emitted * data.Length, data.Length));
-                }
-                else
-                {
-                    Push(stage + 1, emitted, state.Output, picture);
+                    Push(stage + 1, row, output, picture);
                 }
             }
         }
@@ -225,6 +253,8 @@ internal sealed class BoxBlurPipeline : IDisposable
     {
         private byte[] _ring = [];
         private uint[] _sums = [];
+        private ushort[] _sums16 = [];
+        private bool _narrow;
         private int _rowBytes;
         private int _height;
         private int _slots;
@@ -248,7 +278,7 @@ internal sealed class BoxBlurPipeline : IDisposable
         {
             Vertical = stage.Vertical;
             Radius = stage.Radius;
-            Divider = Divider.For(stage.Radius);
+            Divider = stage.Divider;
             _rowBytes = width * 4;
             _height = height;
             _next = start;
@@ -268,46 +298,62 @@ internal sealed class BoxBlurPipeline : IDisposable
                     _ring = new byte[_slots * _rowBytes];
                 }
 
-                if (_sums.Length < _rowBytes)
+                _narrow = Avx2.IsSupported && Divider.Narrow.Multiplier != 0;
+                if (_narrow && _sums16.Length < _rowBytes)
+                {
+                    _sums16 = new ushort[_rowBytes];
+                }
+                else if (!_narrow && _sums.Length < _rowBytes)
                 {
                     _sums = new uint[_rowBytes];
                 }
             }
         }
 
-        public void Receive(int row, ReadOnlySpan<byte> data)
-        {
-            data.CopyTo(Slot(row));
-            _received = row;
-        }
+        /// <summary>Where row <paramref name="row"/> of this vertical pass's input is to be written.</summary>
+        public Span<byte> SlotFor(int row) => Slot(row);
 
-        /// <summary>Writes the next output row into <see cref="Output"/> once every row of its window has arrived.</summary>
-        public bool TryEmit(out int row)
+        public void Received(int row) => _received = row;
+
+        /// <summary>Whether every row of the next output row's window has arrived.</summary>
+        public bool CanEmit(out int row)
         {
             row = _next;
-            if (_next >= _end || _received < Math.Min(_next + Radius, _height - 1))
-            {
-                return false;
-            }
+            return _next < _end && _received >= Math.Min(_next + Radius, _height - 1);
+        }
 
+        /// <summary>Writes the next output row.</summary>
+        public void Emit(Span<byte> output)
+        {
             if (!_summed)
             {
-                Array.Clear(_sums, 0, _rowBytes);
+                if (_narrow)
+                {
+                    Array.Clear(_sums16, 0, _rowBytes);
+                }
+                else
+                {
+                    Array.Clear(_sums, 0, _rowBytes);
+                }
+
                 for (var j = _next - Radius; j <= _next + Radius; j++)
                 {
                     AddRow(Slot(Clamp(j)));
                 }
 
-                DivideInto(Output);
+                DivideInto(output);
                 _summed = true;
+            }
+            else if (_narrow)
+            {
+                SlideAndDivideNarrow(Slot(Clamp(_next + Radius)), Slot(Clamp(_next - Radius - 1)), output);
             }
             else
             {
-                SlideAndDivide(Slot(Clamp(_next + Radius)), Slot(Clamp(_next - Radius - 1)), Output);
+                SlideAndDivide(Slot(Clamp(_next + Radius)), Slot(Clamp(_next - Radius - 1)), output);
             }
 
             _next++;
-            return true;
         }
 
         private int Clamp(int row) => Math.Clamp(row, 0, _height - 1);
@@ -316,9 +362,19 @@ internal sealed class BoxBlurPipeline : IDisposable
 
         private void AddRow(ReadOnlySpan<byte> row)
         {
-            for (var i = 0; i < _rowBytes; i++)
+            if (_narrow)
             {
-                _sums[i] += row[i];
+                for (var i = 0; i < _rowBytes; i++)
+                {
+                    _sums16[i] += row[i];
+                }
+            }
+            else
+            {
+                for (var i = 0; i < _rowBytes; i++)
+                {
+                    _sums[i] += row[i];
+                }
             }
         }
 
@@ -327,10 +383,51 @@ internal sealed class BoxBlurPipeline : IDisposable
             var divider = Divider;
             for (var i = 0; i < _rowBytes; i++)
             {
-                output[i] = divider.Divide(_sums[i]);
+                output[i] = divider.Divide(_narrow ? _sums16[i] : _sums[i]);
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        /// <summary>
+        /// <see cref="SlideAndDivide"/> in 16-bit lanes, twice as many per instruction: the sums of a window of up
+        /// to 181 bytes (radius 90) fit, and the division is a 16-bit multiply-high and a shift.
+        /// </summary>
+        private void SlideAndDivideNarrow(ReadOnlySpan<byte> added, ReadOnlySpan<byte> dropped, Span<byte> output)
+        {
+            var divider = Divider;
+            var narrow = divider.Narrow;
+            var bias = Vector256.Create((ushort)divider.Bias);
+            var multiplier = Vector256.Create(narrow.Multiplier);
+            ref var sums = ref MemoryMarshal.GetArrayDataReference(_sums16);
+            ref var add = ref MemoryMarshal.GetReference(added);
+            ref var drop = ref MemoryMarshal.GetReference(dropped);
+            ref var output0 = ref MemoryMarshal.GetReference(output);
+            var i = 0;
+            for (; i <= _rowBytes - 32; i += 32)
+            {
+                var a0 = Avx2.ConvertToVector256Int16(Vector128.LoadUnsafe(ref add, (nuint)i)).AsUInt16();
+                var a1 = Avx2.ConvertToVector256Int16(Vector128.LoadUnsafe(ref add, (nuint)(i + 16))).AsUInt16();
+                var d0 = Avx2.ConvertToVector256Int16(Vector128.LoadUnsafe(ref drop, (nuint)i)).AsUInt16();
+                var d1 = Avx2.ConvertToVector256Int16(Vector128.LoadUnsafe(ref drop, (nuint)(i + 16))).AsUInt16();
+                var s0 = Vector256.LoadUnsafe(ref sums, (nuint)i) + a0 - d0;
+                var s1 = Vector256.LoadUnsafe(ref sums, (nuint)(i + 16)) + a1 - d1;
+                s0.StoreUnsafe(ref sums, (nuint)i);
+                s1.StoreUnsafe(ref sums, (nuint)(i + 16));
+                var q0 = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(s0 + bias, multiplier), narrow.Shift);
+                var q1 = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(s1 + bias, multiplier), narrow.Shift);
+                var packed = Avx2.PackUnsignedSaturate(q0.AsInt16(), q1.AsInt16());
+                Avx2.Permute4x64(packed.AsUInt64(), 0b11_01_10_00).AsByte().StoreUnsafe(ref output0, (nuint)i);
+            }
+
+            for (; i < _rowBytes; i++)
+            {
+                var sum = (ushort)(_sums16[i] + added[i] - dropped[i]);
+                _sums16[i] = sum;
+                output[i] = divider.Divide(sum);
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         /// <summary>Moves every column's window one row down (adds the new row, drops the old one) and writes the averages.</summary>
         private void SlideAndDivide(ReadOnlySpan<byte> added, ReadOnlySpan<byte> dropped, Span<byte> output)
         {
@@ -381,8 +478,15 @@ internal sealed class BoxBlurPipeline : IDisposable
     /// One horizontal pass over a row of RGBA pixels: each output is the rounded mean of the 2r + 1 pixels around
     /// it, the row's first and last pixels standing in for those beyond its ends. r ≤ (width − 1) / 2.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void BlurRow(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider)
     {
+        if (Sse41.IsSupported && divider.Narrow.Multiplier != 0)
+        {
+            BlurRowNarrow(input, output, radius, divider);
+            return;
+        }
+
         var width = input.Length / 4;
         ref var source = ref MemoryMarshal.GetReference(input);
         ref var target = ref MemoryMarshal.GetReference(output);
@@ -419,6 +523,52 @@ internal sealed class BoxBlurPipeline : IDisposable
         }
     }
 
+    /// <summary><see cref="BlurRow"/> with the four channels of a pixel in 16-bit lanes and the 16-bit division.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BlurRowNarrow(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider)
+    {
+        var width = input.Length / 4;
+        ref var source = ref MemoryMarshal.GetReference(input);
+        ref var target = ref MemoryMarshal.GetReference(output);
+        var first = LoadPixel16(ref source, 0);
+        var lastPixel = LoadPixel16(ref source, width - 1);
+        var sum = first * (ushort)(radius + 1);
+        for (var j = 1; j <= radius; j++)
+        {
+            sum += LoadPixel16(ref source, j);
+        }
+
+        var bias = Vector128.Create((ushort)divider.Bias);
+        var multiplier = Vector128.Create(divider.Narrow.Multiplier);
+        var shift = Vector128.CreateScalar((ushort)divider.Narrow.Shift);
+        var x = 0;
+        for (; x < radius; x++)
+        {
+            StorePixel16(ref target, x, Sse2.ShiftRightLogical(Sse2.MultiplyHigh(sum + bias, multiplier), shift));
+            sum += LoadPixel16(ref source, x + radius + 1) - first;
+        }
+
+        for (; x < width - radius - 1; x++)
+        {
+            StorePixel16(ref target, x, Sse2.ShiftRightLogical(Sse2.MultiplyHigh(sum + bias, multiplier), shift));
+            sum += LoadPixel16(ref source, x + radius + 1) - LoadPixel16(ref source, x - radius);
+        }
+
+        for (; x < width; x++)
+        {
+            StorePixel16(ref target, x, Sse2.ShiftRightLogical(Sse2.MultiplyHigh(sum + bias, multiplier), shift));
+            sum += lastPixel - LoadPixel16(ref source, x - radius);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<ushort> LoadPixel16(ref byte row, int pixel) =>
+        Sse41.ConvertToVector128Int16(Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref row, pixel * 4))).AsByte()).AsUInt16();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StorePixel16(ref byte row, int pixel, Vector128<ushort> value) =>
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref row, pixel * 4), Sse2.PackUnsignedSaturate(value.AsInt16(), value.AsInt16()).AsUInt32().ToScalar());
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<uint> LoadPixel(ref byte row, int pixel)
     {
@@ -439,7 +589,7 @@ internal sealed class BoxBlurPipeline : IDisposable
 /// ((sum + r) × m) >> k in 32-bit arithmetic: with m = ⌈2^k / d⌉ the result is exact while
 /// (largest sum) × (d − 1) &lt; 2^k, and the product stays below 2^32.
 /// </summary>
-internal readonly record struct Divider(uint Bias, uint Multiplier, int Shift)
+internal readonly record struct Divider(uint Bias, uint Multiplier, int Shift, NarrowDivider Narrow)
 {
     /// <summary>The largest radius whose sums this division handles exactly.</summary>
     public const int MaxRadius = 96;
@@ -462,9 +612,45 @@ internal readonly record struct Divider(uint Bias, uint Multiplier, int Shift)
         var multiplier = ((1UL << shift) + d - 1) / d;
         return largest * multiplier >= 1UL << 32
             ? throw new InvalidOperationException($"No 32-bit division for radius {radius}")
-            : new Divider((uint)radius, (uint)multiplier, shift);
+            : new Divider((uint)radius, (uint)multiplier, shift, NarrowDivider.For(d, largest));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public byte Divide(uint sum) => (byte)(((sum + Bias) * Multiplier) >> Shift);
+}
+
+/// <summary>
+/// The same division in 16 bits: ((sum + r) × m) >> (16 + k) with m = ⌈2^(16+k) / d⌉ below 2^16, exact while
+/// (largest sum) × (d − 1) &lt; 2^(16+k). Windows of up to 181 values (radius 90) have one; <see cref="Multiplier"/> is 0 where
+/// none exists.
+/// </summary>
+internal readonly record struct NarrowDivider(ushort Multiplier, byte Shift)
+{
+    public static NarrowDivider For(ulong d, ulong largest)
+    {
+        if (largest > ushort.MaxValue)
+        {
+            return default;
+        }
+
+        for (var shift = 0; shift < 16; shift++)
+        {
+            var scale = 1UL << (16 + shift);
+            var multiplier = (scale + d - 1) / d;
+            if (multiplier > ushort.MaxValue)
+            {
+                return default;
+            }
+
+            if (largest * (d - 1) < scale)
+            {
+                return new NarrowDivider((ushort)multiplier, (byte)shift);
+            }
+        }
+
+        return default;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public byte Divide(uint sumPlusBias) => (byte)(((sumPlusBias * Multiplier) >> 16) >> Shift);
 }

@@ -4,9 +4,16 @@ namespace LadderQuiz.Menus;
 /// A Gaussian blur of an RGBA picture in place, approximated by three box blurs whose widths
 /// <see cref="BoxesForGauss"/> picks. It keeps its workers and buffers between calls.
 /// </summary>
-public sealed class GaussianBlurFilter(int maxWorkers) : IDisposable
+public sealed class GaussianBlurFilter : IDisposable
 {
-    private readonly BoxBlurPipeline _pipeline = new(maxWorkers);
+    private readonly BoxBlurPipeline _pipeline;
+
+    public GaussianBlurFilter(int maxWorkers)
+        : this(maxWorkers, narrowLanes: true)
+    {
+    }
+
+    internal GaussianBlurFilter(int maxWorkers, bool narrowLanes) => _pipeline = new BoxBlurPipeline(maxWorkers, narrowLanes);
 
     public int Workers => _pipeline.Workers;
 

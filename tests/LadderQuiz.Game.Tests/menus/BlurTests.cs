@@ -5,8 +5,13 @@ namespace LadderQuiz.Game.Tests.Menus;
 public sealed class BlurTests : IDisposable
 {
     private readonly GaussianBlurFilter _filter = new(Blur.MaxWorkers);
+    private readonly GaussianBlurFilter _wideLanes = new(Blur.MaxWorkers, narrowLanes: false);
 
-    public void Dispose() => _filter.Dispose();
+    public void Dispose()
+    {
+        _filter.Dispose();
+        _wideLanes.Dispose();
+    }
 
     /// <summary>A picture whose four channels all hold <paramref name="values"/>, row by row.</summary>
     private static byte[] Grey(params int[] values) => [.. values.SelectMany(v => new[] { (byte)v, (byte)v, (byte)v, (byte)v })];
@@ -79,10 +84,13 @@ public sealed class BlurTests : IDisposable
             }
 
             var ours = Noise(width, height, (width * 131) + sigma);
+            var wide = ours.ToArray();
             var plain = ours.ToArray();
             _filter.Apply(ours, width, height, sigma);
+            _wideLanes.Apply(wide, width, height, sigma);
             BlurReference.Blur(plain, width, height, sigma);
             Assert.True(plain.AsSpan().SequenceEqual(ours), $"{width}×{height} σ {sigma} differs");
+            Assert.True(plain.AsSpan().SequenceEqual(wide), $"{width}×{height} σ {sigma} differs in 32-bit lanes");
         }
     }
 
@@ -108,6 +116,9 @@ public sealed class BlurTests : IDisposable
     [Fact]
     public void Rounding_to_nearest_is_the_integer_division_for_every_window_sum()
     {
+        // Every window the blur asks for (radius up to 90) also divides in 16-bit lanes.
+        Assert.All(Enumerable.Range(1, 90), r => Assert.NotEqual(0, Divider.For(r).Narrow.Multiplier));
+
         for (var r = 0; r <= Divider.MaxRadius; r++)
         {
             var d = (2 * r) + 1;
@@ -120,6 +131,11 @@ public sealed class BlurTests : IDisposable
                 if (divider.Divide((uint)sum) != nearest)
                 {
                     Assert.Fail($"radius {r}, sum {sum}: {divider.Divide((uint)sum)} instead of {nearest}");
+                }
+
+                if (divider.Narrow.Multiplier != 0 && divider.Narrow.Divide((uint)(sum + r)) != nearest)
+                {
+                    Assert.Fail($"radius {r}, sum {sum}: {divider.Narrow.Divide((uint)(sum + r))} in 16 bits instead of {nearest}");
                 }
             }
         }
