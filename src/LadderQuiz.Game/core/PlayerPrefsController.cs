@@ -76,7 +76,7 @@ public static class PlayerPrefsController
     public static void setTotalScoreSingle(int value)
     {
         SetInt(PrefsOptions.TOTAL_MONEY_WIN, value);
-        PlayServiceManager.Instance?.sendToLeadbordSingle();
+        GameServicesManager.Instance?.sendToLeadbordSingle();
     }
 
     /// <summary>The total as United States currency without decimals: 12500 gives $12,500.</summary>

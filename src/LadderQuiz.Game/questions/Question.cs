@@ -1,9 +1,16 @@
+using LadderQuiz.Engine;
+
 namespace LadderQuiz.Questions;
 
 /// <summary>The built-in Russian bank: question rows by ladder level, level 1 easiest.</summary>
 public static class Question
 {
-    internal static RowBank Bank { get; set; } = new("russian");
+    /// <summary>The current game's copy, loaded on first use.</summary>
+    internal static RowBank Bank
+    {
+        get => GameContext.Current.State<BuiltInBanks>().Russian;
+        set => GameContext.Current.State<BuiltInBanks>().Russian = value;
+    }
 
     public static string[] level1 => Bank.Level(1);
 

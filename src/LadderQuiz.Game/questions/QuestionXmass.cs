@@ -1,9 +1,16 @@
+using LadderQuiz.Engine;
+
 namespace LadderQuiz.Questions;
 
 /// <summary>The built-in English holiday bank (Christmas, New Year and winter themes) by ladder level.</summary>
 public static class QuestionXmass
 {
-    internal static RowBank Bank { get; set; } = new("holiday");
+    /// <summary>The current game's copy, loaded on first use.</summary>
+    internal static RowBank Bank
+    {
+        get => GameContext.Current.State<BuiltInBanks>().Holiday;
+        set => GameContext.Current.State<BuiltInBanks>().Holiday = value;
+    }
 
     public static string[] level1 => Bank.Level(1);
 

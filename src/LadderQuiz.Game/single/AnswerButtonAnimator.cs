@@ -22,7 +22,11 @@ public sealed class AnswerButtonAnimator : Component
     private const float BeforeWin = 2.0f;
     private const int LastLevel = 15;
 
-    public static AnswerButtonAnimator? Instance { get; private set; }
+    public static AnswerButtonAnimator? Instance
+    {
+        get => GameContext.Current.Instances.Get<AnswerButtonAnimator>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public Animator mButtonAnimatorA { get; set; } = null!;
 

@@ -16,7 +16,11 @@ public sealed class GameManager : Component, IGameManager
 {
     private const int TargetFrameRate = 60;
 
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<GameManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public ManagerStatus status { get; private set; }
 
@@ -118,13 +122,13 @@ public sealed class GameManager : Component, IGameManager
         moneyTree.setMoney(GameVariables.GetExitPrizeString(current_lvl + 1));
         if (current_lvl == 6)
         {
-            PlayServiceManager.Instance?.UnlockAchievement(GPGSIds.first_fireproof);
+            GameServicesManager.Instance?.UnlockAchievement(GameServiceIds.first_fireproof);
             fire_proof_animator.Play(AnimationNames.unburn_anim);
         }
 
         if (current_lvl == 11)
         {
-            PlayServiceManager.Instance?.UnlockAchievement(GPGSIds.second_fireproof);
+            GameServicesManager.Instance?.UnlockAchievement(GameServiceIds.second_fireproof);
             fire_proof_animator.Play(AnimationNames.unburn_anim);
         }
     }
@@ -167,7 +171,7 @@ public sealed class GameManager : Component, IGameManager
         WonGameDialog.SetActive(true);
         PlayerPrefsController.increaseStastistic(PrefsOptions.WINS);
         PlayerPrefsController.increaseTotalScoreSingle(GameVariables.GetExitPrizeInt(GameVariables.LadderSize));
-        PlayServiceManager.Instance?.UnlockAchievement(GPGSIds.first_million);
+        GameServicesManager.Instance?.UnlockAchievement(GameServiceIds.first_million);
         PlayerPrefsController.SaveToGamesArray(current_lvl);
     }
 

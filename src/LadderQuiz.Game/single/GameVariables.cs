@@ -1,6 +1,5 @@
 using System.Globalization;
 using LadderQuiz.Engine.Platform;
-using LadderQuiz.Engine.Timing;
 
 namespace LadderQuiz.Single;
 
@@ -44,9 +43,12 @@ public static class GameVariables
     /// The expert's sentence for a mode ("right", "notsure", anything else wrong), naming the correct letter
     /// <paramref name="a"/> and, when not sure, the wrong letter <paramref name="b"/>.
     /// </summary>
-    public static string getAnswer(string mode, string a, string b)
+    public static string getAnswer(string mode, string a, string b) => getAnswer(mode, a, b, Random.Shared);
+
+    /// <summary>The expert's sentence with its template drawn from <paramref name="random"/>.</summary>
+    public static string getAnswer(string mode, string a, string b, Random random)
     {
-        var random = new Random(TickSource.Now);
+        ArgumentNullException.ThrowIfNull(random);
         string template = mode switch
         {
             "right" => random.Next(3) switch

@@ -9,7 +9,11 @@ namespace LadderQuiz.Single;
 /// <summary>Puts the current level's question and its four shuffled answers on the game screen.</summary>
 public sealed class QuestionsManager : Component
 {
-    public static QuestionsManager? Instance { get; private set; }
+    public static QuestionsManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<QuestionsManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public AnswerButton answerA_text { get; set; } = null!;
 

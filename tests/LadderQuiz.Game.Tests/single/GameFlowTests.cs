@@ -78,7 +78,7 @@ public sealed class GameFlowTests
         Messenger.Broadcast(GameEvent.GAME_WON);
         game.Step();
 
-        Assert.Equal([GPGSIds.first_fireproof, GPGSIds.second_fireproof, GPGSIds.first_million], game.GameServices.Achievements);
+        Assert.Equal([GameServiceIds.first_fireproof, GameServiceIds.second_fireproof, GameServiceIds.first_million], game.GameServices.Achievements);
         Assert.Equal(2, game.Scene.Animations.Records.Count(r => r.Name == AnimationNames.unburn_anim));
         Assert.Equal(("leaderboard_single", 1000000L), game.GameServices.Scores.Last());
         Assert.Equal("$1.000.000", game.Find("MoneyPlate").GetComponent<MoneyTree>()!.CurrentMoney);

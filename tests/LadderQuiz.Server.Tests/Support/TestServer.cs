@@ -1,5 +1,7 @@
 using LadderQuiz.Server.Configuration;
 using LadderQuiz.Server.Hosting;
+using LadderQuiz.Server.Limits;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LadderQuiz.Server.Tests.Support;
 
@@ -18,7 +20,10 @@ public sealed class TestServer : IAsyncDisposable
 
     public IServiceProvider Services => _app.Services;
 
-    public static async Task<TestServer> StartAsync(Action<RealtimeServerOptions>? configure = null)
+    public ConnectionGuards Guards => _app.Services.GetRequiredService<ConnectionGuards>();
+
+    /// <summary>Starts a node; <paramref name="clock"/> drives its own deadlines and budgets (simulated time in tests).</summary>
+    public static async Task<TestServer> StartAsync(Action<RealtimeServerOptions>? configure = null, TimeProvider? clock = null, ILoggerProvider? log = null)
     {
         var app = ServerHost.Build(
             [],
@@ -26,6 +31,15 @@ public sealed class TestServer : IAsyncDisposable
             {
                 builder.WebHost.UseUrls("http://127.0.0.1:0");
                 builder.Logging.ClearProviders();
+                if (log is not null)
+                {
+                    builder.Logging.AddProvider(log);
+                }
+
+                if (clock is not null)
+                {
+                    builder.Services.AddSingleton(new ServerClock(clock));
+                }
             },
             configure);
         await app.StartAsync();
