@@ -8,22 +8,6 @@ internal static class QuickRun
 {
     public static void Run()
     {
-        {
-            var rgba = BlurComparison.TestPicture(1920, 1080);
-            var outRow = new byte[1920 * 4];
-            var divider = Divider.For(7);
-            for (var rep = 0; rep < 5; rep++)
-            {
-                var start = Stopwatch.GetTimestamp();
-                for (var y = 0; y < 1080; y++)
-                {
-                    BoxBlurPipeline.BlurRow(rgba.AsSpan(y * 7680, 7680), outRow, 7, divider);
-                }
-
-                Console.WriteLine($"one horizontal pass over 1920x1080: {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F2} ms");
-            }
-        }
-
         foreach (var (width, height) in new[] { (1920, 1080), (3840, 2160) })
         {
             var source = BlurComparison.TestPicture(width, height);

@@ -207,7 +207,7 @@ internal sealed class BoxBlurPipeline : IDisposable
                 var output = next is { Vertical: true } ? next.SlotFor(row)
                     : last && stage > 0 ? picture.AsSpan(row * rowBytes, rowBytes)
                     : state.Output;
-                BlurRow(data, output, state.Radius, state.Divider);
+                BlurRow(data, output, state.Radius, state.Divider, state.PrefixBuffer);
                 if (next is { Vertical: true })
                 {
                     next.Received(row);
@@ -271,6 +271,9 @@ internal sealed class BoxBlurPipeline : IDisposable
 
         private byte[] _output = [];
 
+        /// <summary>Running totals of a horizontal pass's row.</summary>
+        public ushort[] PrefixBuffer { get; private set; } = [];
+
         /// <summary>The row this pass wrote last.</summary>
         public Span<byte> Output => _output.AsSpan(0, _rowBytes);
 
@@ -288,6 +291,11 @@ internal sealed class BoxBlurPipeline : IDisposable
             if (_output.Length < _rowBytes)
             {
                 _output = new byte[_rowBytes];
+            }
+
+            if (!Vertical && PrefixBuffer.Length < PrefixLength(width, Radius))
+            {
+                PrefixBuffer = new ushort[PrefixLength(width, Radius)];
             }
 
             if (Vertical)
@@ -479,11 +487,11 @@ internal sealed class BoxBlurPipeline : IDisposable
     /// it, the row's first and last pixels standing in for those beyond its ends. r ≤ (width − 1) / 2.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void BlurRow(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider)
+    internal static void BlurRow(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider, ushort[] prefix)
     {
-        if (Sse41.IsSupported && divider.Narrow.Multiplier != 0)
+        if (Avx2.IsSupported && divider.Narrow.Multiplier != 0 && prefix.Length >= PrefixLength(input.Length / 4, radius))
         {
-            BlurRowNarrow(input, output, radius, divider);
+            BlurRowByPrefix(input, output, radius, divider, prefix);
             return;
         }
 
@@ -523,51 +531,99 @@ internal sealed class BoxBlurPipeline : IDisposable
         }
     }
 
-    /// <summary><see cref="BlurRow"/> with the four channels of a pixel in 16-bit lanes and the 16-bit division.</summary>
+    /// <summary>Lanes of the running total of a row with its r repeated pixels on each side.</summary>
+    internal static int PrefixLength(int width, int radius) => (width + (2 * radius) + 1) * 4;
+
+    /// <summary>
+    /// <see cref="BlurRow"/> without a chain from pixel to pixel: P holds the running total of the row widened by
+    /// r copies of its end pixels on both sides, and each output is P[x + 2r + 1] − P[x]. The totals wrap in 16
+    /// bits, which leaves every difference exact, since a window's sum itself fits in 16 bits.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void BlurRowNarrow(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider)
+    private static void BlurRowByPrefix(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider, ushort[] prefix)
     {
         var width = input.Length / 4;
         ref var source = ref MemoryMarshal.GetReference(input);
         ref var target = ref MemoryMarshal.GetReference(output);
-        var first = LoadPixel16(ref source, 0);
-        var lastPixel = LoadPixel16(ref source, width - 1);
-        var sum = first * (ushort)(radius + 1);
-        for (var j = 1; j <= radius; j++)
+        ref var totals = ref MemoryMarshal.GetArrayDataReference(prefix);
+
+        // P[0] = 0, then r copies of the first pixel.
+        Span<ushort> edge = stackalloc ushort[4];
+        for (var c = 0; c < 4; c++)
         {
-            sum += LoadPixel16(ref source, j);
+            Unsafe.Add(ref totals, c) = 0;
+            edge[c] = input[c];
         }
 
-        var bias = Vector128.Create((ushort)divider.Bias);
-        var multiplier = Vector128.Create(divider.Narrow.Multiplier);
-        var shift = Vector128.CreateScalar((ushort)divider.Narrow.Shift);
+        var k = 1;
+        for (; k <= radius; k++)
+        {
+            for (var c = 0; c < 4; c++)
+            {
+                Unsafe.Add(ref totals, (k * 4) + c) = (ushort)(Unsafe.Add(ref totals, ((k - 1) * 4) + c) + edge[c]);
+            }
+        }
+
+        // The row itself, four pixels at a time: a prefix sum inside the vector, then the carry from before.
+        var carry = Vector256.Create(
+            Unsafe.ReadUnaligned<ulong>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref totals, (k - 1) * 4)))).AsUInt16();
         var x = 0;
-        for (; x < radius; x++)
+        for (; x <= width - 4; x += 4)
         {
-            StorePixel16(ref target, x, Sse2.ShiftRightLogical(Sse2.MultiplyHigh(sum + bias, multiplier), shift));
-            sum += LoadPixel16(ref source, x + radius + 1) - first;
-        }
-
-        for (; x < width - radius - 1; x++)
-        {
-            StorePixel16(ref target, x, Sse2.ShiftRightLogical(Sse2.MultiplyHigh(sum + bias, multiplier), shift));
-            sum += LoadPixel16(ref source, x + radius + 1) - LoadPixel16(ref source, x - radius);
+            var v = Avx2.ConvertToVector256Int16(Vector128.LoadUnsafe(ref source, (nuint)(x * 4))).AsUInt16();
+            v += Avx2.ShiftLeftLogical128BitLane(v, 8);
+            var low = Avx2.Permute4x64(v.AsUInt64(), 0b01_01_00_00).AsUInt32();
+            v += Avx2.Blend(Vector256<uint>.Zero, low, 0b1111_0000).AsUInt16();
+            v += carry;
+            v.StoreUnsafe(ref totals, (nuint)((k + x) * 4));
+            carry = Avx2.Permute4x64(v.AsUInt64(), 0b11_11_11_11).AsUInt16();
         }
 
         for (; x < width; x++)
         {
-            StorePixel16(ref target, x, Sse2.ShiftRightLogical(Sse2.MultiplyHigh(sum + bias, multiplier), shift));
-            sum += lastPixel - LoadPixel16(ref source, x - radius);
+            for (var c = 0; c < 4; c++)
+            {
+                Unsafe.Add(ref totals, ((k + x) * 4) + c) = (ushort)(Unsafe.Add(ref totals, ((k + x - 1) * 4) + c) + input[(x * 4) + c]);
+            }
+        }
+
+        // Then r copies of the last pixel.
+        for (var c = 0; c < 4; c++)
+        {
+            edge[c] = input[((width - 1) * 4) + c];
+        }
+
+        var end = k + width + radius;
+        for (var j = k + width; j < end; j++)
+        {
+            for (var c = 0; c < 4; c++)
+            {
+                Unsafe.Add(ref totals, (j * 4) + c) = (ushort)(Unsafe.Add(ref totals, ((j - 1) * 4) + c) + edge[c]);
+            }
+        }
+
+        // Window sums as differences of totals, eight pixels (32 lanes) at a time.
+        var bias = Vector256.Create((ushort)divider.Bias);
+        var multiplier = Vector256.Create(divider.Narrow.Multiplier);
+        var shift = divider.Narrow.Shift;
+        var span = ((2 * radius) + 1) * 4;
+        var i = 0;
+        for (; i <= (width * 4) - 32; i += 32)
+        {
+            var s0 = Vector256.LoadUnsafe(ref totals, (nuint)(i + span)) - Vector256.LoadUnsafe(ref totals, (nuint)i);
+            var s1 = Vector256.LoadUnsafe(ref totals, (nuint)(i + span + 16)) - Vector256.LoadUnsafe(ref totals, (nuint)(i + 16));
+            var q0 = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(s0 + bias, multiplier), shift);
+            var q1 = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(s1 + bias, multiplier), shift);
+            var packed = Avx2.PackUnsignedSaturate(q0.AsInt16(), q1.AsInt16());
+            Avx2.Permute4x64(packed.AsUInt64(), 0b11_01_10_00).AsByte().StoreUnsafe(ref target, (nuint)i);
+        }
+
+        for (; i < width * 4; i++)
+        {
+            var sum = (ushort)(Unsafe.Add(ref totals, i + span) - Unsafe.Add(ref totals, i));
+            output[i] = divider.Divide(sum);
         }
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<ushort> LoadPixel16(ref byte row, int pixel) =>
-        Sse41.ConvertToVector128Int16(Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref row, pixel * 4))).AsByte()).AsUInt16();
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void StorePixel16(ref byte row, int pixel, Vector128<ushort> value) =>
-        Unsafe.WriteUnaligned(ref Unsafe.Add(ref row, pixel * 4), Sse2.PackUnsignedSaturate(value.AsInt16(), value.AsInt16()).AsUInt32().ToScalar());
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<uint> LoadPixel(ref byte row, int pixel)
