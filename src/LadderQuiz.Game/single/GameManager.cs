@@ -57,22 +57,16 @@ public sealed class GameManager : Component, IGameManager
     protected override void Awake()
     {
         Instance = this;
-        Messenger.AddListener(GameEvent.NEW_GAME, NewGame);
-        Messenger.AddListener(GameEvent.GAME_LOSE, OnGameLose);
-        Messenger.AddListener(GameEvent.GAME_NEXT_LEVEL, NextLevel);
-        Messenger.AddListener(GameEvent.GAME_EXIT, ExitGame);
-        Messenger.AddListener(GameEvent.GAME_SAVE_MONEY, SaveMoney);
-        Messenger.AddListener(GameEvent.GAME_WON, WonGame);
+        this.Listen(GameEvent.NEW_GAME, NewGame);
+        this.Listen(GameEvent.GAME_LOSE, OnGameLose);
+        this.Listen(GameEvent.GAME_NEXT_LEVEL, NextLevel);
+        this.Listen(GameEvent.GAME_EXIT, ExitGame);
+        this.Listen(GameEvent.GAME_SAVE_MONEY, SaveMoney);
+        this.Listen(GameEvent.GAME_WON, WonGame);
     }
 
     protected override void OnDestroy()
     {
-        Messenger.RemoveListener(GameEvent.NEW_GAME, NewGame);
-        Messenger.RemoveListener(GameEvent.GAME_LOSE, OnGameLose);
-        Messenger.RemoveListener(GameEvent.GAME_NEXT_LEVEL, NextLevel);
-        Messenger.RemoveListener(GameEvent.GAME_EXIT, ExitGame);
-        Messenger.RemoveListener(GameEvent.GAME_SAVE_MONEY, SaveMoney);
-        Messenger.RemoveListener(GameEvent.GAME_WON, WonGame);
         if (Instance == this)
         {
             Instance = null;

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using LadderQuiz.Realtime.Contracts;
 using LadderQuiz.Server.Configuration;
+using LadderQuiz.Server.GameServices;
 using LadderQuiz.Server.Grains;
 using LadderQuiz.Server.Hubs;
 using LadderQuiz.Server.Identity;
@@ -93,6 +94,7 @@ public static class ServerHost
         builder.Services.TryAddSingleton<IPlayerIdentityResolver, AnonymousIdentityResolver>();
         builder.Services.AddHostedService<RoomNodeWatcher>();
         builder.Services.AddHostedService<ShutdownNotifier>();
+        builder.AddGameServices();
 
         builder.UseOrleans(silo => ConfigureSilo(silo, options.Clustering));
 
@@ -128,6 +130,7 @@ public static class ServerHost
             DefaultRegion = current.Value.DefaultRegion,
         });
         app.MapGet("/metrics", (RelayMetrics metrics, IOptions<RealtimeServerOptions> current) => metrics.Report(NodeName(current.Value)));
+        app.MapGameServices();
         if (options.AllowMetricsReset)
         {
             app.MapPost("/metrics/reset", (RelayMetrics metrics) =>
