@@ -114,15 +114,9 @@ public sealed class GameManager : Component, IGameManager
         PlayerPrefsController.increaseStastistic(PrefsOptions.CORRECT_ANSWERS_COUNT);
         current_lvl += 1;
         moneyTree.setMoney(GameVariables.GetExitPrizeString(current_lvl + 1));
-        if (current_lvl == 6)
+        if (Ladder.AchievementOnReaching(current_lvl) is { } achievement)
         {
-            GameServicesManager.Instance?.UnlockAchievement(GameServiceIds.first_fireproof);
-            fire_proof_animator.Play(AnimationNames.unburn_anim);
-        }
-
-        if (current_lvl == 11)
-        {
-            GameServicesManager.Instance?.UnlockAchievement(GameServiceIds.second_fireproof);
+            GameServicesManager.Instance?.UnlockAchievement(achievement);
             fire_proof_animator.Play(AnimationNames.unburn_anim);
         }
     }
@@ -131,7 +125,7 @@ public sealed class GameManager : Component, IGameManager
     {
         AudioManager.Instance?.playMusic(false);
         current_prize_text = GameVariables.GetLosePrizeString(current_lvl);
-        if (current_lvl > 5)
+        if (Ladder.ReachedGuaranteedSum(current_lvl))
         {
             GameOverDialog.RequireComponent<GameDialog>().setPrize(current_prize_text);
 
@@ -165,7 +159,7 @@ public sealed class GameManager : Component, IGameManager
         WonGameDialog.SetActive(true);
         PlayerPrefsController.increaseStastistic(PrefsOptions.WINS);
         PlayerPrefsController.increaseTotalScoreSingle(GameVariables.GetExitPrizeInt(GameVariables.LadderSize));
-        GameServicesManager.Instance?.UnlockAchievement(GameServiceIds.first_million);
+        GameServicesManager.Instance?.UnlockAchievement(Ladder.WonGameAchievement);
         PlayerPrefsController.SaveToGamesArray(current_lvl);
     }
 

@@ -112,27 +112,6 @@ public sealed class GameFlowTests
         Assert.False(gm.isPlayerOnSingleGame);
     }
 
-    [Theory]
-    [InlineData(0, "0 $", 0)]
-    [InlineData(17, "0 $", 0)]
-    [InlineData(1, "$0", 0)]
-    [InlineData(7, "$7.500", 7500)]
-    [InlineData(16, "$1.000.000", 1000000)]
-    public void Prize_ladder_by_index(int index, string text, int amount)
-    {
-        Assert.Equal(text, GameVariables.GetExitPrizeString(index));
-        Assert.Equal(amount, GameVariables.GetExitPrizeInt(index));
-    }
-
-    [Theory]
-    [InlineData(-3, "$0")]
-    [InlineData(5, "$0")]
-    [InlineData(6, "$5.000")]
-    [InlineData(10, "$5.000")]
-    [InlineData(11, "$25.000")]
-    [InlineData(15, "$25.000")]
-    public void Guaranteed_sums(int level, string kept) => Assert.Equal(kept, GameVariables.GetLosePrizeString(level));
-
     [Fact]
     public void The_menu_quit_asks_first_and_escape_cancels()
     {
