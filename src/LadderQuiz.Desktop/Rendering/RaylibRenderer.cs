@@ -127,6 +127,9 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
             Math.Clamp(area.X, 0, RectTransform.CanvasWidth), Math.Clamp(area.Y, 0, RectTransform.CanvasHeight),
             Math.Clamp(area.Width, 1, RectTransform.CanvasWidth), Math.Clamp(area.Height, 1, RectTransform.CanvasHeight));
         Raylib.ImageCrop(ref image, crop);
+
+        // A shared picture has no transparency: three bytes per pixel.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         var size = 0;
         var extension = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
         var data = Raylib.ExportImageToMemory(image, extension, &size);

@@ -2,6 +2,8 @@ using LadderQuiz.Menus;
 
 namespace LadderQuiz.Game.Tests.Menus;
 
+// Alone in its collection: the allocation count is the whole process's, so no other test may run beside it.
+[Collection(nameof(BlurTests))]
 public sealed class BlurTests : IDisposable
 {
     private readonly GaussianBlurFilter _filter = new(Blur.MaxWorkers);
@@ -195,3 +197,6 @@ public sealed class BlurTests : IDisposable
         Assert.Equal(1600, total);
     }
 }
+
+[CollectionDefinition(nameof(BlurTests), DisableParallelization = true)]
+public sealed class BlurTestsCollection;
