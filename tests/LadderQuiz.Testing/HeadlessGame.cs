@@ -64,6 +64,7 @@ public sealed class HeadlessGame : IDisposable
         services.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"], interfaceLanguage);
         services.Notifications = Notifications;
         services.Share = Share;
+        services.ShareActions = ShareActions;
         services.Review = Review;
         services.Analytics = Analytics;
         services.GameServices = GameServices;
@@ -97,6 +98,8 @@ public sealed class HeadlessGame : IDisposable
     public FakeNotifications Notifications { get; } = new();
 
     public FakeShare Share { get; } = new();
+
+    public FakeShareActions ShareActions { get; } = new();
 
     public FakeReview Review { get; } = new();
 
@@ -231,5 +234,13 @@ public sealed class HeadlessGame : IDisposable
         ArgumentNullException.ThrowIfNull(action);
         using var scope = Context.Enter();
         return action();
+    }
+
+    /// <summary>Runs <paramref name="action"/> in this game's context.</summary>
+    public void In(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        using var scope = Context.Enter();
+        action();
     }
 }

@@ -80,6 +80,9 @@ public sealed class OnlineGameManager : Component
 
     public Random rand { get; set; } = null!;
 
+    private int _playerAvatarLoads;
+    private int _opponentAvatarLoads;
+
     public void Startup()
     {
         Log.Write("OnlineGameManager manager starting...");
@@ -122,7 +125,7 @@ public sealed class OnlineGameManager : Component
         MainMenuScreen?.SetActive(false);
         var services = PlatformServices.GameServices;
         SetText(playerName, string.IsNullOrEmpty(services.UserName) ? DefaultName : PeerText.Clean(services.UserName, PeerText.NameLength));
-        StartCoroutine(LoadAvatar(services.UserImageUrl, player: true), "LoadPlayerAvatar");
+        _ = LoadAvatarAsync(services.UserImageUrl, player: true);
         AudioManager.Instance?.playClick();
     }
 
@@ -150,7 +153,7 @@ public sealed class OnlineGameManager : Component
         opponentConnected = true;
         cancelGameButton?.SetActive(false);
         smilePanel?.SetActive(true);
-        StartCoroutine(LoadAvatar(URL_Avatar, player: false), "LoadOpponentAvatar");
+        _ = LoadAvatarAsync(URL_Avatar, player: false);
         waitPanel?.SetActive(false);
         opponentPanel?.SetActive(true);
         var name = PeerText.Clean(opName, PeerText.NameLength);
@@ -275,28 +278,27 @@ public sealed class OnlineGameManager : Component
         return at < 0 ? value : value[..at];
     }
 
-    private IEnumerator LoadAvatar(string? url, bool player)
+    private async Task LoadAvatarAsync(string? url, bool player)
     {
+        var generation = player ? ++_playerAvatarLoads : ++_opponentAvatarLoads;
         var address = CutUrl(url, '=');
-        string picture = defaultOponentAvatar;
+        var picture = defaultOponentAvatar;
         if (address.Length > 0 && avatarPolicy.Allows(address))
         {
-            var download = avatarPolicy.FetchAsync(address);
-            yield return download;
-
-            // The sequence resumes only once the download has finished, so reading its result does not block.
-            if (download.IsCompletedSuccessfully && download.GetAwaiter().GetResult() is { } fetched)
-            {
-                picture = fetched;
-            }
+            picture = await avatarPolicy.FetchAsync(address) ?? picture;
         }
         else if (address.Length > 0)
         {
             Log.Write("Avatar not loaded: the address is not on the game-services host");
         }
 
-        ShowAvatar(player ? playerAvatar : opponentAvatar, picture);
+        // A newer duel's avatar may have been asked for meanwhile: only the latest is shown.
+        if (generation != (player ? _playerAvatarLoads : _opponentAvatarLoads))
+        {
+            return;
+        }
 
+        ShowAvatar(player ? playerAvatar : opponentAvatar, picture);
         if (player)
         {
             AnswersIconManager.Instance?.setPlayerAvatar(picture);

@@ -34,11 +34,13 @@ public static class GameSceneBuilder
         BuildMainMenu(kit, refs);
         var game = GameScreenBuilder.Build(kit, refs.Game, gameScreen, ladder);
         var duel = DuelScreenBuilder.Build(kit, refs.MainMenuScreen);
+        var share = ShareSheetBuilder.Build(kit);
 
         // Drawing order is not creation order: the stage goes under everything, the game screen over the menu.
         stage.SendToBack();
         gameScreen.BringToFront();
         duel.PlayScreen.BringToFront();
+        share.GameObject.BringToFront();
         Wire(refs.Game, refs.MainMenuScreen, game);
         return scene;
     }
