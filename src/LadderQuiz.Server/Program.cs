@@ -1,4 +1,4 @@
 using LadderQuiz.Server.Hosting;
 
-var app = ServerHost.Build(args);
+var app = ServerHost.Build(args, ServerHost.HandleSignals);
 await app.RunAsync();

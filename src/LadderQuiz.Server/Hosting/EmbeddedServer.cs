@@ -92,6 +92,7 @@ public static class EmbeddedServer
             builder =>
             {
                 builder.WebHost.UseUrls(address.ToString());
+                builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
 
                 // Inside the game the server speaks only when something is wrong.
                 builder.Logging.SetMinimumLevel(LogLevel.Warning);

@@ -1,6 +1,7 @@
 using LadderQuiz.Server.Configuration;
 using LadderQuiz.Server.Hosting;
 using LadderQuiz.Server.Limits;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace LadderQuiz.Server.Tests.Support;
@@ -23,7 +24,11 @@ public sealed class TestServer : IAsyncDisposable
     public ConnectionGuards Guards => _app.Services.GetRequiredService<ConnectionGuards>();
 
     /// <summary>Starts a node; <paramref name="clock"/> drives its own deadlines and budgets (simulated time in tests).</summary>
-    public static async Task<TestServer> StartAsync(Action<RealtimeServerOptions>? configure = null, TimeProvider? clock = null, ILoggerProvider? log = null)
+    public static async Task<TestServer> StartAsync(
+        Action<RealtimeServerOptions>? configure = null,
+        TimeProvider? clock = null,
+        ILoggerProvider? log = null,
+        int? socketSendBufferBytes = null)
     {
         var app = ServerHost.Build(
             [],
@@ -34,6 +39,17 @@ public sealed class TestServer : IAsyncDisposable
                 if (log is not null)
                 {
                     builder.Logging.AddProvider(log);
+                }
+
+                if (socketSendBufferBytes is { } bytes)
+                {
+                    // Accepted sockets take the listener's buffer size: a small one makes a stalled reader push back at once.
+                    builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = endpoint =>
+                    {
+                        var listener = SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+                        listener.SendBufferSize = bytes;
+                        return listener;
+                    });
                 }
 
                 if (clock is not null)
