@@ -333,6 +333,11 @@ public sealed class Scene
             Invoke(component, component.OnDestroy, "OnDestroy");
         }
 
+        foreach (var ending in component.TakeEndings())
+        {
+            Invoke(component, ending, "OnDestroy");
+        }
+
         _components.Remove(component);
     }
 

@@ -60,22 +60,12 @@ public sealed class LifeLineManager : Component
 
     protected override void Awake()
     {
-        Messenger.AddListener(GameEvent.GAME_START, OnGameStart);
-        Messenger.AddListener(GameEvent.GAME_NEXT_LEVEL, OnNewQuestion);
-        Messenger.AddListener(GameEvent.GAME_CHANGE_QUESTION, OnNewQuestion);
-        Messenger<Animator>.AddListener(GameEvent.PLAYER_CHOSE_ANSWER, OnPlayerChoseAnswer);
-        Messenger.AddListener(GameEvent.GAME_LOSE, OnGameLose);
-        Messenger.AddListener(GameEvent.GAME_WON, OnGameWon);
-    }
-
-    protected override void OnDestroy()
-    {
-        Messenger.RemoveListener(GameEvent.GAME_START, OnGameStart);
-        Messenger.RemoveListener(GameEvent.GAME_NEXT_LEVEL, OnNewQuestion);
-        Messenger.RemoveListener(GameEvent.GAME_CHANGE_QUESTION, OnNewQuestion);
-        Messenger<Animator>.RemoveListener(GameEvent.PLAYER_CHOSE_ANSWER, OnPlayerChoseAnswer);
-        Messenger.RemoveListener(GameEvent.GAME_LOSE, OnGameLose);
-        Messenger.RemoveListener(GameEvent.GAME_WON, OnGameWon);
+        this.Listen(GameEvent.GAME_START, OnGameStart);
+        this.Listen(GameEvent.GAME_NEXT_LEVEL, OnNewQuestion);
+        this.Listen(GameEvent.GAME_CHANGE_QUESTION, OnNewQuestion);
+        this.Listen<Animator>(GameEvent.PLAYER_CHOSE_ANSWER, OnPlayerChoseAnswer);
+        this.Listen(GameEvent.GAME_LOSE, OnGameLose);
+        this.Listen(GameEvent.GAME_WON, OnGameWon);
     }
 
     protected override void Start() => wrongIndexes = [];

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using LadderQuiz.Realtime.Contracts;
 using LadderQuiz.Server.Configuration;
+using LadderQuiz.Server.GameServices;
 using LadderQuiz.Server.Grains;
 using LadderQuiz.Server.Hubs;
 using LadderQuiz.Server.Identity;
@@ -95,6 +96,7 @@ public static class ServerHost
         builder.Services.AddSingleton<ShutdownNotifier>();
         builder.Services.AddHostedService(services => services.GetRequiredService<ShutdownNotifier>());
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(15));
+        builder.AddGameServices();
 
         builder.UseOrleans(silo => ConfigureSilo(silo, options.Clustering));
 
@@ -130,6 +132,7 @@ public static class ServerHost
             DefaultRegion = current.Value.DefaultRegion,
         });
         app.MapGet("/metrics", (RelayMetrics metrics, IOptions<RealtimeServerOptions> current) => metrics.Report(NodeName(current.Value)));
+        app.MapGameServices();
         if (options.AllowMetricsReset)
         {
             app.MapPost("/metrics/reset", (RelayMetrics metrics) =>

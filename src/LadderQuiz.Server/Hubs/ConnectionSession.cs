@@ -45,6 +45,9 @@ public sealed class ConnectionSession
 
     public string NickName { get; set; } = "";
 
+    /// <summary>The signed-in account's name and picture, which replace the client's own; null when anonymous.</summary>
+    public LadderQuiz.Server.Identity.PlayerIdentity? Account { get; set; }
+
     public GrainTable? Properties { get; set; }
 
     public bool InRoom

@@ -143,6 +143,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
 
         var region = string.IsNullOrEmpty(request.Region) ? _options.DefaultRegion : request.Region;
         session.MarkReady(region, request.AppVersion, identity.PlayerId);
+        session.Account = identity.IsAnonymous ? null : identity;
         session.Guard.MarkHello();
         return new HelloReply { Code = ErrorCodes.Ok, Region = region, AppVersion = request.AppVersion, PlayerId = identity.PlayerId };
     }
@@ -418,6 +419,12 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
 
         session.NickName = profile.NickName ?? "";
         session.Properties = GrainTable.From(profile.Properties);
+        if (session.Account is { } account)
+        {
+            session.NickName = account.DisplayName ?? session.NickName;
+            var strings = new Dictionary<string, string>(session.Properties?.Strings ?? [], StringComparer.Ordinal) { ["avatar"] = account.AvatarUrl ?? "" };
+            session.Properties = new GrainTable { Strings = strings, Integers = session.Properties?.Integers };
+        }
     }
 
     private RoomMember MemberOf(ConnectionSession session) =>

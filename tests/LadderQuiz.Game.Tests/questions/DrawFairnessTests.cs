@@ -1,5 +1,4 @@
 using LadderQuiz.Core;
-using LadderQuiz.Engine;
 using LadderQuiz.Engine.Storage;
 using LadderQuiz.Engine.Timing;
 using LadderQuiz.Questions;
@@ -14,26 +13,17 @@ namespace LadderQuiz.Game.Tests.Questions;
 /// of its level's list the question stands in, and asks for every position near 25 % and the two
 /// independent (a chi-square test on the 4×4 table).
 /// </summary>
-public sealed class DrawFairnessTests : IDisposable
+public sealed class DrawFairnessTests
 {
     // 99.9 % point of the chi-square distribution with 9 degrees of freedom.
     private const double ChiSquareLimit = 27.88;
 
     private readonly ITestOutputHelper _output;
-    private readonly string _savedRoot = Resources.Root;
-    private readonly Func<int> _savedTicks = TickSource.Milliseconds;
 
     public DrawFairnessTests(ITestOutputHelper output)
     {
         _output = output;
-        Resources.Root = RepoPaths.Assets;
-        PlayerPrefs.Store = new MemoryPreferenceStore();
-    }
-
-    public void Dispose()
-    {
-        Resources.Root = _savedRoot;
-        TickSource.Milliseconds = _savedTicks;
+        TestContexts.Enter(nameof(DrawFairnessTests));
     }
 
     public static TheoryData<string> Banks => ["db/de", "db/us", "db/gb", "db/fr", "db/es", "russian", "holiday"];

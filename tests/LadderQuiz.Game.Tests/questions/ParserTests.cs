@@ -139,24 +139,18 @@ public sealed class ParserTests
     }
 }
 
-public sealed class RepeatTests : IDisposable
+public sealed class RepeatTests
 {
-    private readonly RowBank _savedRussian = Question.Bank;
     private readonly MemoryPreferenceStore _store = new();
 
     public RepeatTests()
     {
+        TestContexts.Enter(nameof(RepeatTests));
         PlayerPrefs.Store = _store;
         TickSource.Milliseconds = static () => 7;
         Question.Bank = RowBank.FromLevels("russian", [.. Enumerable.Range(1, 15).Select(l =>
             Enumerable.Range(0, l == 1 ? 10 : 1).Select(i => $"Level {l} question {i}?@A@B@C@D@").ToArray())]);
         PlayerPrefsController.setLocalization("Russian");
-    }
-
-    public void Dispose()
-    {
-        Question.Bank = _savedRussian;
-        TickSource.Milliseconds = static () => 0;
     }
 
     private static List<string> Draw(Parser parser, int times) =>

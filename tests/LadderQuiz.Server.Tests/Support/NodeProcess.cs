@@ -11,9 +11,11 @@ public static class NodeProcess
 {
     public static async Task<int> RunAsync(string[] args)
     {
+        var dataFolder = Path.Combine(Path.GetTempPath(), "lq-server-tests", "node-" + Environment.ProcessId);
         var app = ServerHost.Build(args, builder =>
         {
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Configuration["GameServices:DataFolder"] ??= dataFolder;
             ServerHost.HandleSignals(builder);
         });
         await app.StartAsync();
@@ -21,6 +23,15 @@ public static class NodeProcess
         var parentId = int.Parse(args.First(arg => arg.StartsWith("--parent=", StringComparison.Ordinal))["--parent=".Length..]);
         _ = WatchParentAsync(parentId, app.Lifetime);
         await app.WaitForShutdownAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+
         return 0;
     }
 

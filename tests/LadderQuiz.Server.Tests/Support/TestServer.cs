@@ -10,11 +10,13 @@ namespace LadderQuiz.Server.Tests.Support;
 public sealed class TestServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly string _dataFolder;
 
-    private TestServer(WebApplication app, Uri address)
+    private TestServer(WebApplication app, Uri address, string dataFolder)
     {
         _app = app;
         Address = address;
+        _dataFolder = dataFolder;
     }
 
     public Uri Address { get; }
@@ -23,13 +25,18 @@ public sealed class TestServer : IAsyncDisposable
 
     public ConnectionGuards Guards => _app.Services.GetRequiredService<ConnectionGuards>();
 
-    /// <summary>Starts a node; <paramref name="clock"/> drives its own deadlines and budgets (simulated time in tests).</summary>
+    /// <summary>
+    /// Starts a node; <paramref name="clock"/> drives its own deadlines and budgets (simulated time in tests).
+    /// Its game-services data lives in a folder of its own; <paramref name="settings"/> are extra configuration keys.
+    /// </summary>
     public static async Task<TestServer> StartAsync(
         Action<RealtimeServerOptions>? configure = null,
         TimeProvider? clock = null,
         ILoggerProvider? log = null,
+        IReadOnlyDictionary<string, string?>? settings = null,
         int? socketSendBufferBytes = null)
     {
+        var dataFolder = Path.Combine(Path.GetTempPath(), "lq-server-tests", Guid.NewGuid().ToString("N"));
         var app = ServerHost.Build(
             [],
             builder =>
@@ -56,10 +63,16 @@ public sealed class TestServer : IAsyncDisposable
                 {
                     builder.Services.AddSingleton(new ServerClock(clock));
                 }
+
+                builder.Configuration["GameServices:DataFolder"] = dataFolder;
+                foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+                {
+                    builder.Configuration[key] = value;
+                }
             },
             configure);
         await app.StartAsync();
-        return new TestServer(app, new Uri(app.Urls.First()));
+        return new TestServer(app, new Uri(app.Urls.First()), dataFolder);
     }
 
     public async Task StopAsync()
@@ -72,5 +85,13 @@ public sealed class TestServer : IAsyncDisposable
     {
         await StopAsync();
         await _app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
