@@ -22,8 +22,11 @@ public sealed record DesktopOptions
     /// <summary>Print timing figures on exit (start-up, per-frame logic and drawing).</summary>
     public bool Stats { get; init; }
 
+    /// <summary>The backend server's address; null starts (or joins) the embedded one on 127.0.0.1.</summary>
+    public string? Server { get; init; }
+
     public const string Usage = """
-        Usage: LadderQuiz [--headless] [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--stats]
+        Usage: LadderQuiz [--headless] [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--stats] [--server URL]
           --headless         run the game with no window at 60 frames per second
           --data-dir DIR     keep preferences and the log in DIR (default: $XDG_DATA_HOME/LadderQuiz,
                              or the LADDERQUIZ_DATA_DIR environment variable)
@@ -31,6 +34,7 @@ public sealed record DesktopOptions
           --screenshot FILE  save the last frame as a PNG before quitting
           --shots-every N    with --screenshot, also save FILE-<frame>.png every N frames
           --stats            print start-up and per-frame timings when quitting
+          --server URL       use the backend server at URL (default: start or join one on 127.0.0.1)
         """;
 
     /// <summary>Reads the arguments; an error text for anything it does not understand.</summary>
@@ -48,6 +52,15 @@ public sealed record DesktopOptions
                     break;
                 case "--stats":
                     options = options with { Stats = true };
+                    break;
+                case "--server":
+                    var server = Value();
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        return (null, "--server needs an http:// or https:// address");
+                    }
+
+                    options = options with { Server = server };
                     break;
                 case "--data-dir":
                     var dir = Value();

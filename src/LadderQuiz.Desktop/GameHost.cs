@@ -10,6 +10,7 @@ using LadderQuiz.Engine.Storage;
 using LadderQuiz.Engine.Timing;
 using LadderQuiz.Engine.UI;
 using LadderQuiz.Scene;
+using LadderQuiz.Services;
 using Raylib_cs;
 using EngineRect = LadderQuiz.Engine.Rect;
 
@@ -32,6 +33,9 @@ internal sealed class GameHost : IDisposable
     private readonly DesktopScreen _screen = new();
     private readonly DesktopWeb _web = new();
     private readonly GameContext _context = new("desktop");
+    private readonly GameServicesBackend _backend;
+    private readonly FormOutbox _outbox;
+    private readonly HttpGameServices _gameServices;
     private readonly List<double> _logicTimes = [];
     private readonly List<double> _drawTimes = [];
     private SceneRunner? _runner;
@@ -64,7 +68,19 @@ internal sealed class GameHost : IDisposable
         services.Share = new DesktopShare();
         services.Review = new DesktopReview();
         services.Analytics = new LocalAnalytics();
-        services.GameServices = new LocalGameServices();
+
+        // Game services and forms go to our backend; forms pass through the outbox so nothing typed is lost.
+        _backend = new GameServicesBackend(options.Server, dataDir, LogFromAnyThread);
+        _outbox = new FormOutbox(dataDir, TimeProvider.System, () => _backend.Address, LogFromAnyThread);
+        services.Web = new OutboxWeb(_web, _outbox);
+        _gameServices = new HttpGameServices(_backend.AddressAsync, dataDir, TimeProvider.System,
+            () => _context.Preferences.GetInt(LadderQuiz.Core.PrefsOptions.GAMES_PLAYED));
+        services.GameServices = _gameServices;
+        _context.State<LadderQuiz.Services.FormEndpoints>().Server = () => _backend.Address;
+        if (_outbox.Pending.Count > 0)
+        {
+            _outbox.Start();
+        }
     }
 
     public int Run()
@@ -82,9 +98,15 @@ internal sealed class GameHost : IDisposable
             _context.Log.RemoveListener(WriteLog);
         }
 
+        _outbox.Dispose();
+        _gameServices.Dispose();
+        _backend.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         _web.Dispose();
         _logFile?.Dispose();
     }
+
+    // Background work (the outbox, the backend start) reports through the game's own main thread.
+    private void LogFromAnyThread(string line) => _context.MainThread.Post(() => Log.Write(line));
 
     private int RunHeadless()
     {
