@@ -57,8 +57,8 @@ public sealed class FormOutbox : IDisposable
         }
     }
 
-    /// <summary>Sends what an earlier run left (call once the game is up).</summary>
-    public void Start() => _ = SendDueAsync();
+    /// <summary>Sends what an earlier run left, at once (call once the game is up).</summary>
+    public void Start() => _ = SendDueAsync(everything: true);
 
     /// <summary>Keeps the form, then tries to send it at once; the task ends with that first try.</summary>
     public async Task<WebResult> PostAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
@@ -86,8 +86,8 @@ public sealed class FormOutbox : IDisposable
         _http.Dispose();
     }
 
-    /// <summary>Sends every entry whose pause is over, one after another.</summary>
-    public async Task SendDueAsync()
+    /// <summary>Sends every entry whose pause is over (or every entry), one after another.</summary>
+    public async Task SendDueAsync(bool everything = false)
     {
         lock (_gate)
         {
@@ -101,7 +101,7 @@ public sealed class FormOutbox : IDisposable
 
         try
         {
-            foreach (var entry in Pending.Where(e => e.NextAttemptAt <= Now()))
+            foreach (var entry in Pending.Where(e => everything || e.NextAttemptAt <= Now()))
             {
                 await SendAsync(entry);
             }
