@@ -26,7 +26,7 @@ public sealed record DesktopOptions
     public string? Server { get; init; }
 
     public const string Usage = """
-        Usage: LadderQuiz [--headless] [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--stats] [--server URL]
+        Usage: LadderQuiz [--headless] [--data-dir DIR] [--frames N] [--screenshot FILE.png [--shots-every N]] [--stats] [--server URL]
           --headless         run the game with no window at 60 frames per second
           --data-dir DIR     keep preferences and the log in DIR (default: $XDG_DATA_HOME/LadderQuiz,
                              or the LADDERQUIZ_DATA_DIR environment variable)
@@ -35,6 +35,8 @@ public sealed record DesktopOptions
           --shots-every N    with --screenshot, also save FILE-<frame>.png every N frames
           --stats            print start-up and per-frame timings when quitting
           --server URL       use the backend server at URL (default: start or join one on 127.0.0.1)
+          --help, -h         print this text and quit
+        Ctrl+C (SIGINT), SIGTERM and SIGHUP end the game cleanly, saving what it holds.
         """;
 
     /// <summary>Reads the arguments; an error text for anything it does not understand.</summary>

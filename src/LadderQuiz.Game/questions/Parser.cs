@@ -220,7 +220,7 @@ public sealed class Parser : Component
         for (var level = 1; level <= RowBank.Levels; level++)
         {
             var line = new StringBuilder();
-            line.Append(level.ToString(CultureInfo.InvariantCulture)).Append(" / 15  :");
+            line.Append(level.ToString(CultureInfo.InvariantCulture)).Append(" / ").Append(Ladder.Levels.ToString(CultureInfo.InvariantCulture)).Append("  :");
             foreach (var row in getTextQuestion(level))
             {
                 ReadRow(row);
@@ -248,7 +248,7 @@ public sealed class Parser : Component
 
     private void DrawFromRows(RowBank bank, int lvl)
     {
-        var level = lvl is >= 1 and <= RowBank.Levels ? lvl : 7;
+        var level = Ladder.BuiltInLevel(lvl);
         var rows = bank.Level(level);
         if (rows.Length == 0)
         {

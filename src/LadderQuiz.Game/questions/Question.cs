@@ -1,3 +1,4 @@
+using LadderQuiz.Core;
 using LadderQuiz.Engine;
 
 namespace LadderQuiz.Questions;
@@ -43,5 +44,5 @@ public static class Question
     public static string[] level15 => Bank.Level(15);
 
     /// <summary>The rows of a level; levels 1..15 give their own, anything else level 7.</summary>
-    public static string[] ForLevel(int level) => level is >= 1 and <= 15 ? Bank.Level(level) : level7;
+    public static string[] ForLevel(int level) => Bank.Level(Ladder.BuiltInLevel(level));
 }

@@ -113,9 +113,9 @@ public sealed class GameServicesManager : Component, IGameManager
 
     private System.Collections.IEnumerator SignIn(bool interactive)
     {
-        var signIn = Services.AuthenticateAsync(interactive);
+        var (signIn, signedIn) = Awaited<bool>.Of(Services.AuthenticateAsync(interactive), false);
         yield return signIn;
-        if (signIn.IsCompletedSuccessfully && signIn.GetAwaiter().GetResult())
+        if (signedIn.Value)
         {
             loadScoreDuelsWins();
             loadScoreSingle();
@@ -151,22 +151,21 @@ public sealed class GameServicesManager : Component, IGameManager
 
     private static System.Collections.IEnumerator ReportScore(string board, long value)
     {
-        var report = Services.ReportScoreAsync(board, value);
+        var (report, accepted) = Awaited<bool>.Of(Services.ReportScoreAsync(board, value), false);
         yield return report;
-        var success = report.IsCompletedSuccessfully && report.GetAwaiter().GetResult();
+        var success = accepted.Value;
         Log.Write("Leaderboard update success: " + (success ? "True" : "False"));
     }
 
     private System.Collections.IEnumerator LoadScore(string board)
     {
-        var load = Services.LoadPlayerScorePageAsync(board);
+        var (load, loaded) = Awaited<PlayerScorePageData?>.Of(Services.LoadPlayerScorePageAsync(board)!, null);
         yield return load;
-        if (!load.IsCompletedSuccessfully)
+        if (loaded.Value is not { } page)
         {
             yield break;
         }
 
-        var page = load.GetAwaiter().GetResult();
         var record = page.PlayerScore;
         Log.Write(page.Valid ? "True" : "False");
         Log.Write(page.LeaderboardId);

@@ -203,14 +203,14 @@ public sealed class GameServicesScreens : Component
 
     private IEnumerator LoadBoard(int version, string board, bool around)
     {
-        var load = PlatformServices.GameServices.LoadLeaderboardAsync(board, around);
+        var (load, loaded) = Awaited<LeaderboardData?>.Of(PlatformServices.GameServices.LoadLeaderboardAsync(board, around), null);
         yield return load;
         if (version != _version)
         {
             yield break;
         }
 
-        var page = load.IsCompletedSuccessfully ? load.GetAwaiter().GetResult() : null;
+        var page = loaded.Value;
         if (page is null)
         {
             boardStatus.Value = Phrase(Phrases.services_unreachable);
@@ -282,14 +282,14 @@ public sealed class GameServicesScreens : Component
 
     private IEnumerator LoadAchievements(int version)
     {
-        var load = PlatformServices.GameServices.LoadAchievementsAsync();
+        var (load, loaded) = Awaited<IReadOnlyList<AchievementData>?>.Of(PlatformServices.GameServices.LoadAchievementsAsync(), null);
         yield return load;
         if (version != _version)
         {
             yield break;
         }
 
-        var list = load.IsCompletedSuccessfully ? load.GetAwaiter().GetResult() : null;
+        var list = loaded.Value;
         achievementsStatus.Value = list is null ? Phrase(Phrases.services_unreachable) : "";
         ShowAchievements(list);
     }

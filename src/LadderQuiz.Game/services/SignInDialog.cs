@@ -108,11 +108,11 @@ public sealed class SignInDialog : Component
         _busy = true;
         okButton.Interactable = false;
         message.Value = Phrase(Phrases.signin_busy);
-        var signIn = services.SignInAsync(name);
+        var (signIn, answered) = Awaited<SignInOutcome>.Of(services.SignInAsync(name), new SignInOutcome(SignInStatus.Unreachable));
         yield return signIn;
         _busy = false;
         okButton.Interactable = true;
-        var outcome = signIn.IsCompletedSuccessfully ? signIn.GetAwaiter().GetResult() : new SignInOutcome(SignInStatus.Unreachable);
+        var outcome = answered.Value;
         switch (outcome.Status)
         {
             case SignInStatus.SignedIn:
@@ -129,9 +129,9 @@ public sealed class SignInDialog : Component
 
     private IEnumerator PlainSignIn()
     {
-        var signIn = PlatformServices.GameServices.AuthenticateAsync(interactive: false);
+        var (signIn, signedIn) = Awaited<bool>.Of(PlatformServices.GameServices.AuthenticateAsync(interactive: false), false);
         yield return signIn;
-        Close(signIn.IsCompletedSuccessfully && signIn.GetAwaiter().GetResult());
+        Close(signedIn.Value);
     }
 
     private void Close(bool signedIn)

@@ -20,7 +20,6 @@ public sealed class AnswerButtonAnimator : Component
     private const float ButtonStep = 0.1f;
     private const float AfterHide = 0.6f;
     private const float BeforeWin = 2.0f;
-    private const int LastLevel = 15;
 
     public static AnswerButtonAnimator? Instance
     {
@@ -132,7 +131,7 @@ public sealed class AnswerButtonAnimator : Component
     private void OnPlayerCorrectAnswer(Animator animator)
     {
         animator.SetTrigger(AnimationNames.correct);
-        if (GameManager.Instance!.current_lvl == LastLevel)
+        if (GameManager.Instance!.current_lvl == Ladder.Levels)
         {
             StartCoroutine(WonGame(), nameof(WonGame));
         }

@@ -10,7 +10,7 @@ namespace LadderQuiz.Single;
 /// </summary>
 public sealed class MoneyTreeProgress : Component
 {
-    private const int Levels = 15;
+    private const int Levels = Ladder.Levels;
 
     public GameObject[] money_blocks { get; set; } = [];
 

@@ -12,9 +12,8 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
-using static LadderQuiz.Game.Tests.Single.PlaySteps;
 
-namespace LadderQuiz.Game.Tests.Services;
+namespace LadderQuiz.EndToEnd.Tests;
 
 /// <summary>The real backend (SQLite, loopback, a free port) and a headless game talking to it over HTTP.</summary>
 public sealed class GameServicesEndToEndTests : IAsyncLifetime
@@ -104,7 +103,7 @@ public sealed class GameServicesEndToEndTests : IAsyncLifetime
         var row = game.Find("LeaderboardScreen", "Row0");
         Assert.Equal("$5,000", row.Find("Value")!.Find("Text")!.GetComponent<Engine.UI.Text>()!.Value);
         Assert.StartsWith("Newcomer", row.Find("Name")!.Find("Text")!.GetComponent<Engine.UI.Text>()!.Value);
-        Assert.Equal(Scene.Theme.PrimaryTop, row.GetComponent<Engine.UI.Image>()!.Color);
+        Assert.Equal(LadderQuiz.Scene.Theme.PrimaryTop, row.GetComponent<Engine.UI.Image>()!.Color);
         services.Dispose();
     }
 
@@ -138,6 +137,12 @@ public sealed class GameServicesEndToEndTests : IAsyncLifetime
         var stored = (await forms.ListAsync(0, 10)).Forms.Single();
         Assert.Equal(GameServicesProtocol.QuestionForm, stored.Form);
         Assert.Equal(["Which gas do plants take in?", "Carbon dioxide", "Neon", "Argon", "Helium"], stored.Fields.Select(f => f.Value));
+    }
+
+    private static void AnswerRightAndContinue(HeadlessGame game)
+    {
+        game.Click($"Answer{"ABCD"[LadderQuiz.Single.QuestionsManager.Instance!.correct_answer_index]}");
+        game.RunFor(3.8);
     }
 
     private static int FreePort()
