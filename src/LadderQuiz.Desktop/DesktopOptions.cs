@@ -22,7 +22,7 @@ public sealed record DesktopOptions
     /// <summary>Print timing figures on exit (start-up, per-frame logic and drawing).</summary>
     public bool Stats { get; init; }
 
-    /// <summary>The backend server's address; null starts (or joins) the embedded one on 127.0.0.1.</summary>
+    /// <summary>The server for duels, game services and forms instead of the backend this app starts (or joins) on 127.0.0.1.</summary>
     public string? Server { get; init; }
 
     public const string Usage = """
@@ -34,7 +34,8 @@ public sealed record DesktopOptions
           --screenshot FILE  save the last frame as a PNG before quitting
           --shots-every N    with --screenshot, also save FILE-<frame>.png every N frames
           --stats            print start-up and per-frame timings when quitting
-          --server URL       use the backend server at URL (default: start or join one on 127.0.0.1)
+          --server URL       play duels, sign in and send forms on the server at URL (default: the "server" setting of duel.json
+                             in the data folder, else a backend on 127.0.0.1 that this window starts or joins)
           --help, -h         print this text and quit
         Ctrl+C (SIGINT), SIGTERM and SIGHUP end the game cleanly, saving what it holds.
         """;
@@ -54,15 +55,6 @@ public sealed record DesktopOptions
                     break;
                 case "--stats":
                     options = options with { Stats = true };
-                    break;
-                case "--server":
-                    var server = Value();
-                    if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                    {
-                        return (null, "--server needs an http:// or https:// address");
-                    }
-
-                    options = options with { Server = server };
                     break;
                 case "--data-dir":
                     var dir = Value();
@@ -97,6 +89,15 @@ public sealed record DesktopOptions
                     }
 
                     options = options with { Screenshot = file };
+                    break;
+                case "--server":
+                    var server = Value();
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        return (null, "--server needs an http:// or https:// address");
+                    }
+
+                    options = options with { Server = server };
                     break;
                 case "--help" or "-h":
                     return (null, "");

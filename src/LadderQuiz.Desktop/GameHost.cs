@@ -41,6 +41,7 @@ internal sealed class GameHost : IDisposable
     private readonly HttpGameServices _gameServices;
     private readonly List<double> _logicTimes = [];
     private readonly List<double> _drawTimes = [];
+    private readonly DuelBackend _duel;
     private readonly List<PosixSignalRegistration> _signals = [];
     private SceneRunner? _runner;
     private volatile string? _stopSignal;
@@ -87,19 +88,21 @@ internal sealed class GameHost : IDisposable
         services.ShareActions = new DesktopShareActions(() => !_options.Headless && Raylib.IsWindowReady());
         services.Review = new DesktopReview();
         services.Analytics = new LocalAnalytics();
+        _duel = new DuelBackend(options.Server, dataDir);
 
-        // Game services and forms go to our backend; forms pass through the outbox so nothing typed is lost.
-        _backend = new GameServicesBackend(options.Server, dataDir, LogFromAnyThread);
+        // Game services and forms go to the same backend; forms pass through the outbox so nothing typed is lost.
+        _backend = new GameServicesBackend(_duel);
         _outbox = new FormOutbox(dataDir, TimeProvider.System, () => _backend.Address, LogFromAnyThread);
         services.Web = new OutboxWeb(_web, _outbox);
         _gameServices = new HttpGameServices(_backend.AddressAsync, dataDir, TimeProvider.System,
             () => _context.Preferences.GetInt(LadderQuiz.Core.PrefsOptions.GAMES_PLAYED));
         services.GameServices = _gameServices;
+
+        // Rooms take the player's name and picture from the account the session token stands for.
+        _gameServices.SessionChanged += token => _context.MainThread.Post(() => _duel.Client.Settings.AuthToken = token);
+        _duel.Client.Settings.AuthToken = _gameServices.Account.Token;
         _context.State<LadderQuiz.Services.FormEndpoints>().Server = () => _backend.Address;
-        if (_outbox.Pending.Count > 0)
-        {
-            _outbox.Start();
-        }
+        _outbox.Start();
     }
 
     public int Run()
@@ -123,6 +126,7 @@ internal sealed class GameHost : IDisposable
             }
 
             _runner?.Shutdown();
+            _duel.Dispose();
             _context.Preferences.Save();
             Log.Write("Session end");
             _context.Log.RemoveListener(WriteLog);
@@ -130,7 +134,6 @@ internal sealed class GameHost : IDisposable
 
         _outbox.Dispose();
         _gameServices.Dispose();
-        _backend.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         foreach (var registration in _signals)
         {
             registration.Dispose();
@@ -145,7 +148,7 @@ internal sealed class GameHost : IDisposable
 
     private int RunHeadless()
     {
-        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock), context: _context);
+        _runner = new SceneRunner(BuildScene, context: _context);
         var pace = Stopwatch.StartNew();
         var frames = 0;
         while (!_application.QuitRequested && _stopSignal is null && (_options.Frames == 0 || frames < _options.Frames))
@@ -160,6 +163,7 @@ internal sealed class GameHost : IDisposable
             if (frames == 1)
             {
                 _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
+                _duel.StartInBackground();
             }
 
             if (_options.Frames == 0)
@@ -192,7 +196,7 @@ internal sealed class GameHost : IDisposable
         _fontSeconds = phase.Elapsed.TotalSeconds;
         _context.TextMeasurer = renderer;
         var audio = new RaylibAudio();
-        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock), context: _context);
+        _runner = new SceneRunner(BuildScene, context: _context);
 
         var frameClock = Stopwatch.StartNew();
         var mapping = (Offset: System.Numerics.Vector2.Zero, Scale: 1f);
@@ -206,7 +210,9 @@ internal sealed class GameHost : IDisposable
 
             var logic = Stopwatch.StartNew();
             RaylibInput.Read(_runner.Scene.Input, mapping.Offset, mapping.Scale);
-            _runner.Scene.SetFocus(Raylib.IsWindowFocused());
+            // The game leaves the screen only when the window is minimised (or closed, below): another window
+            // taking the keyboard is not leaving, so two windows side by side can duel.
+            _runner.Scene.SetFocus(!Raylib.IsWindowMinimized());
             _runner.Frame(frames == 0 ? HeadlessFrameTime : delta);
             list.Clear();
             SceneRenderer.Build(_runner.Scene, list, null);
@@ -225,6 +231,7 @@ internal sealed class GameHost : IDisposable
             if (frames == 1)
             {
                 _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
+                _duel.StartInBackground();
             }
 
             if (_options.ShotsEvery > 0 && _options.Screenshot is { } series && frames % _options.ShotsEvery == 0)
@@ -243,6 +250,9 @@ internal sealed class GameHost : IDisposable
 
         PrintStats("windowed");
 
+        // Closing the window is leaving the screen: a duel under way leaves its room before the window goes.
+        _runner.Scene.SetFocus(false);
+
         // GPU and audio resources go before the window and its context do.
         _runner.Shutdown();
         audio.Dispose();
@@ -251,6 +261,8 @@ internal sealed class GameHost : IDisposable
         Raylib.CloseWindow();
         return 0;
     }
+
+    private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client);
 
     // Headless there is no picture: a capture is answered empty (and said so), never left waiting.
     private static byte[] NoCapture(EngineRect area)

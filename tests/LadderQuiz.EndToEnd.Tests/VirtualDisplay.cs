@@ -20,7 +20,7 @@ internal sealed class VirtualDisplay : IDisposable
 
     public static async Task<VirtualDisplay> StartAsync()
     {
-        for (var number = 90 + (Environment.ProcessId % 50); number < 200; number++)
+        for (var number = 90 + (Environment.ProcessId % 50); number < 1000; number++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock"))
             {

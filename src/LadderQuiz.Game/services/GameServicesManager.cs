@@ -30,10 +30,7 @@ public sealed class GameServicesManager : Component, IGameManager
     /// <summary>The player's score on the duel-points board as last loaded; 0 until loaded.</summary>
     public int score_online { get; set; }
 
-    /// <summary>
-    /// Raised on the main thread after each successful sign-in: the duel's connection controller enables its
-    /// button once its own connection is also ready.
-    /// </summary>
+    /// <summary>Raised on the main thread after each successful sign-in, once the duel's controller has heard of it.</summary>
     public event Action? GameServicesReady;
 
     private static IGameServices Services => PlatformServices.GameServices;
@@ -120,6 +117,7 @@ public sealed class GameServicesManager : Component, IGameManager
             loadScoreDuelsWins();
             loadScoreSingle();
             loadScoreOnline();
+            Duel.NetworkController.Instance?.GAPPSConnected();
             GameServicesReady?.Invoke();
             Log.Write("Login Sucess");
         }

@@ -37,6 +37,9 @@ public sealed class HttpGameServices : IGameServices, INamedSignIn, IDisposable
         _http.Timeout = TimeSpan.FromSeconds(15);
     }
 
+    /// <summary>Raised with the new session token after a sign-in, and with null after a sign-out (from any thread).</summary>
+    public event Action<string?>? SessionChanged;
+
     public AccountState Account
     {
         get
@@ -122,6 +125,8 @@ public sealed class HttpGameServices : IGameServices, INamedSignIn, IDisposable
                 });
             }
 
+            SessionChanged?.Invoke(reply.Token);
+
             return new SignInOutcome(SignInStatus.SignedIn);
         }
         catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or JsonException)
@@ -138,6 +143,8 @@ public sealed class HttpGameServices : IGameServices, INamedSignIn, IDisposable
         {
             _account.Update(new AccountState(Credential: _account.State.Credential));
         }
+
+        SessionChanged?.Invoke(null);
     }
 
     public async Task<bool> ReportScoreAsync(string leaderboardId, long score)
