@@ -15,7 +15,9 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 
     private static bool IsStage((byte R, byte G, byte B) p) => p.B > p.R && p.B > 40;
 
-    private bool Skip(params string[] tools)
+    private bool Skip(params string[] tools) => SkipWithout(output, tools);
+
+    internal static bool SkipWithout(ITestOutputHelper output, params string[] tools)
     {
         var missing = tools.Where(t => !Tools.Exists(t)).ToList();
         if (missing.Count == 0)
@@ -25,6 +27,23 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine($"SKIPPED: {string.Join(", ", missing)} not installed (the test command installs them on Debian/Ubuntu)");
         return true;
+    }
+
+    /// <summary>Waits for the game's window and clicks Play as a hand would (press, pause, release).</summary>
+    internal static async Task ClickPlayAsync(VirtualDisplay display, System.Diagnostics.Process process)
+    {
+        var found = false;
+        for (var i = 0; i < 150 && !found && !process.HasExited; i++)
+        {
+            await Task.Delay(100);
+            found = (await Tools.RunAsync("xdotool", ["search", "--name", "Ladder Quiz"], display.Name)).Code == 0;
+        }
+
+        Assert.True(found, "the game window opened");
+        await Task.Delay(1500);
+        await Tools.RunAsync("xdotool", ["mousemove", "640", "370", "mousedown", "1"], display.Name);
+        await Task.Delay(120);
+        await Tools.RunAsync("xdotool", ["mouseup", "1"], display.Name);
     }
 
     [Fact]
