@@ -11,6 +11,7 @@ using LadderQuiz.Engine.Platform;
 using LadderQuiz.Engine.Storage;
 using LadderQuiz.Engine.Timing;
 using LadderQuiz.Engine.UI;
+using LadderQuiz.Menus;
 using LadderQuiz.Scene;
 using Raylib_cs;
 using EngineRect = LadderQuiz.Engine.Rect;
@@ -78,7 +79,8 @@ internal sealed class GameHost : IDisposable
         services.Web = _web;
         services.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"]);
         services.Notifications = new DesktopNotifications();
-        services.Share = new DesktopShare();
+        services.Share = new InGameShare();
+        services.ShareActions = new DesktopShareActions(() => !_options.Headless && Raylib.IsWindowReady());
         services.Review = new DesktopReview();
         services.Analytics = new LocalAnalytics();
         services.GameServices = new LocalGameServices();

@@ -33,10 +33,12 @@ public static class GameSceneBuilder
         var stage = BuildStage(kit);
         BuildMainMenu(kit, refs);
         var game = GameScreenBuilder.Build(kit, refs.Game, gameScreen, ladder);
+        var share = ShareSheetBuilder.Build(kit);
 
         // Drawing order is not creation order: the stage goes under everything, the game screen over the menu.
         stage.SendToBack();
         gameScreen.BringToFront();
+        share.GameObject.BringToFront();
         Wire(refs.Game, refs.MainMenuScreen, game);
         return scene;
     }
