@@ -41,7 +41,7 @@ public sealed class DamagedAssetTests(ITestOutputHelper output) : IDisposable
         File.WriteAllBytes(font, bytes[..(bytes.Length / 3)]);
 
         using var display = await VirtualDisplay.StartAsync();
-        var (code, text) = await GameExecutable.WaitAsync(GameExecutable.Start(display.Name, _dir, [], game, "--frames", "30"));
+        var (code, text) = await GameExecutable.WaitAsync(GameExecutable.StartBuild(game, display.Name, _dir, [], "--frames", "30"));
         output.WriteLine(text);
 
         Assert.Equal(1, code);
@@ -61,7 +61,7 @@ public sealed class DamagedAssetTests(ITestOutputHelper output) : IDisposable
         File.WriteAllBytes(music, [.. Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7919))]);
 
         using var display = await VirtualDisplay.StartAsync();
-        var process = GameExecutable.Start(display.Name, _dir, [], game, "--frames", "400");
+        var process = GameExecutable.StartBuild(game, display.Name, _dir, [], "--frames", "400");
         await WindowTests.ClickPlayAsync(display, process);
         var (code, text) = await GameExecutable.WaitAsync(process);
         var log = File.ReadAllText(Path.Combine(_dir, "ladderquiz.log"));

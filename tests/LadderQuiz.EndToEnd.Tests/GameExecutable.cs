@@ -19,10 +19,10 @@ internal static class GameExecutable
     public static Process Start(string display, string dataDir, params string[] args) => Start(display, dataDir, [], args);
 
     public static Process Start(string display, string dataDir, (string Name, string Value)[] environment, params string[] args) =>
-        Start(display, dataDir, environment, Path, args);
+        StartBuild(Path, display, dataDir, environment, args);
 
     /// <summary>Starts the game built at <paramref name="executable"/> (a copy of the build, say).</summary>
-    public static Process Start(string display, string dataDir, (string Name, string Value)[] environment, string executable, params string[] args)
+    public static Process StartBuild(string executable, string display, string dataDir, (string Name, string Value)[] environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(executable);
