@@ -1,3 +1,4 @@
+using LadderQuiz.Testing;
 using Xunit.Abstractions;
 
 namespace LadderQuiz.EndToEnd.Tests;
@@ -27,13 +28,10 @@ public sealed class DamagedAssetTests(ITestOutputHelper output) : IDisposable
         return Path.Combine(target, Path.GetFileName(GameExecutable.Path));
     }
 
-    [Fact]
+    [ToolFact("Xvfb")]
     public async Task A_truncated_font_ends_the_game_with_a_clear_message_and_no_crash()
     {
-        if (WindowTests.SkipWithout(output, "Xvfb"))
-        {
-            return;
-        }
+        MachineTools.Require("Xvfb");
 
         var game = CopyOfTheGame();
         var font = Path.Combine(Path.GetDirectoryName(game)!, "assets", "fonts", "NotoSans-Regular.ttf");
@@ -48,13 +46,10 @@ public sealed class DamagedAssetTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("Ladder Quiz stopped: Font fonts/NotoSans-Regular is damaged", text, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [ToolFact("Xvfb", "xdotool")]
     public async Task Garbage_music_is_left_out_with_one_line_and_the_game_plays_on()
     {
-        if (WindowTests.SkipWithout(output, "Xvfb", "xdotool"))
-        {
-            return;
-        }
+        MachineTools.Require("Xvfb", "xdotool");
 
         var game = CopyOfTheGame();
         var music = Path.Combine(Path.GetDirectoryName(game)!, "assets", "music", "theme.ogg");
