@@ -18,53 +18,59 @@ internal sealed class VirtualDisplay : IDisposable
 
     public static bool IsAvailable => Tools.Exists("Xvfb");
 
+    /// <summary>
+    /// Starts Xvfb on a display number it picks itself (-displayfd): it skips the displays in use and clears
+    /// the lock files that ended servers left behind, so stale files from other runs never exhaust the range.
+    /// </summary>
     public static async Task<VirtualDisplay> StartAsync()
     {
-        for (var number = 90 + (Environment.ProcessId % 50); number < 200; number++)
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock"))
-            {
-                continue;
-            }
-
             var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
             {
                 start.ArgumentList.Add(arg);
             }
 
             var process = Process.Start(start)!;
-            var socket = $"/tmp/.X11-unix/X{number}";
-            for (var i = 0; i < 100 && !File.Exists(socket) && !process.HasExited; i++)
+            _ = process.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            string? line = null;
+            try
             {
-                await Task.Delay(100);
+                line = await process.StandardOutput.ReadLineAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
             }
 
-            if (File.Exists(socket))
+            if (int.TryParse(line, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
             {
                 return new VirtualDisplay(process, $":{number}");
             }
 
-            if (!process.HasExited)
-            {
-                process.Kill();
-            }
-
-            process.Dispose();
+            Stop(process);
         }
 
-        throw new InvalidOperationException("Could not start Xvfb on any display number");
+        throw new InvalidOperationException("Could not start Xvfb");
     }
 
-    public void Dispose()
+    public void Dispose() => Stop(_xvfb);
+
+    // Asked to end (SIGTERM), Xvfb removes its socket and lock file; killed outright it leaves them behind.
+    private static void Stop(Process process)
     {
-        if (!_xvfb.HasExited)
+        if (!process.HasExited)
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            NativeMethods.kill(process.Id, 15);
+            if (!process.WaitForExit(5000))
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
         }
 
-        _xvfb.Dispose();
+        process.Dispose();
     }
 }
 
