@@ -18,59 +18,81 @@ internal sealed class VirtualDisplay : IDisposable
 
     public static bool IsAvailable => Tools.Exists("Xvfb");
 
-    /// <summary>
-    /// Starts Xvfb on a display number it picks itself (-displayfd): it skips the displays in use and clears
-    /// the lock files that ended servers left behind, so stale files from other runs never exhaust the range.
-    /// </summary>
     public static async Task<VirtualDisplay> StartAsync()
     {
-        for (var attempt = 0; attempt < 3; attempt++)
+        for (var number = 90 + (Environment.ProcessId % 50); number < 1000; number++)
         {
+            // A lock left by a server that is gone is no reason to pass a number by: Xvfb takes such a number over.
+            if (InUse(number))
+            {
+                continue;
+            }
+
             var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
             {
                 start.ArgumentList.Add(arg);
             }
 
             var process = Process.Start(start)!;
-            _ = process.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            string? line = null;
-            try
+            var socket = $"/tmp/.X11-unix/X{number}";
+
+            // Up once its own lock and socket are there (a stale socket of a dead server proves nothing).
+            bool Up() => !process.HasExited && File.Exists(socket) && LockOwner(number) == process.Id;
+            for (var i = 0; i < 100 && !Up() && !process.HasExited; i++)
             {
-                line = await process.StandardOutput.ReadLineAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
+                await Task.Delay(100);
             }
 
-            if (int.TryParse(line, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
+            if (Up())
             {
                 return new VirtualDisplay(process, $":{number}");
             }
 
-            Stop(process);
-        }
-
-        throw new InvalidOperationException("Could not start Xvfb");
-    }
-
-    public void Dispose() => Stop(_xvfb);
-
-    // Asked to end (SIGTERM), Xvfb removes its socket and lock file; killed outright it leaves them behind.
-    private static void Stop(Process process)
-    {
-        if (!process.HasExited)
-        {
-            NativeMethods.kill(process.Id, 15);
-            if (!process.WaitForExit(5000))
+            if (!process.HasExited)
             {
                 process.Kill();
-                process.WaitForExit(5000);
             }
+
+            process.Dispose();
         }
 
-        process.Dispose();
+        throw new InvalidOperationException("Could not start Xvfb on any display number");
+    }
+
+    private static bool InUse(int number)
+    {
+        if (!File.Exists($"/tmp/.X{number}-lock"))
+        {
+            return File.Exists($"/tmp/.X11-unix/X{number}");
+        }
+
+        var owner = LockOwner(number);
+        return owner is null || Directory.Exists($"/proc/{owner}");
+    }
+
+    /// <summary>The process id written in a display's lock file, or null when there is none or it cannot be read.</summary>
+    private static int? LockOwner(int number)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_xvfb.HasExited)
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+
+        _xvfb.Dispose();
     }
 }
 
