@@ -191,11 +191,12 @@ internal sealed class GameHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _windowSeconds = phase.Elapsed.TotalSeconds;
         phase.Restart();
-        var renderer = new RaylibRenderer();
+        var manifest = CheckAssets();
+        var renderer = new RaylibRenderer { Manifest = manifest };
         renderer.Load();
         _fontSeconds = phase.Elapsed.TotalSeconds;
         _context.TextMeasurer = renderer;
-        var audio = new RaylibAudio();
+        var audio = new RaylibAudio(manifest);
         _runner = new SceneRunner(BuildScene, context: _context);
 
         var frameClock = Stopwatch.StartNew();
@@ -260,6 +261,22 @@ internal sealed class GameHost : IDisposable
         renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>Reads the asset manifest and checks every file it lists now, before any native loader runs.</summary>
+    private static AssetManifest CheckAssets()
+    {
+        var timer = Stopwatch.StartNew();
+        var manifest = AssetManifest.Read(Resources.Root);
+        var problems = manifest.CheckAll();
+        foreach (var (file, problem) in problems)
+        {
+            Log.Error($"Asset {file} is not loaded: {problem}{(file.StartsWith("fonts/", StringComparison.Ordinal) ? "" : "; the game goes on without it")}");
+        }
+
+        Log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"Assets checked against the manifest: {manifest.Entries.Count} files, {problems.Count} damaged, {timer.Elapsed.TotalMilliseconds:F1} ms"));
+        return manifest;
     }
 
     private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client);
