@@ -177,6 +177,8 @@ internal sealed class GameHost : IDisposable
             }
         }
 
+        // Stopping is leaving the screen: a duel under way leaves its room first.
+        _runner.Scene.SetFocus(false);
         PrintStats("headless");
         return 0;
     }

@@ -74,6 +74,7 @@ public sealed class OnlineUIManager : Component
         SetText(WinDialogScoreText, OnlineGameManager.Instance?.getScore() ?? "");
         GameServicesManager.Instance?.sendToLeadbordOnline(OnlineGameManager.Instance?.playerScoreValue ?? 0);
         WinDialog?.SetActive(true);
+        Log.Write($"Duel won {OnlineGameManager.Instance?.getScore()}{(isOpponentGiveUP ? " (the opponent left)" : "")}");
         Timer.Instance?.Stop();
         AudioManager.Instance?.playAchievement();
         NetworkController.Instance?.leave();
@@ -98,6 +99,7 @@ public sealed class OnlineUIManager : Component
         SetText(LoseDialogScoreText, OnlineGameManager.Instance?.getScore() ?? "");
         GameServicesManager.Instance?.sendToLeadbordOnline(OnlineGameManager.Instance?.playerScoreValue ?? 0);
         LoseDialog?.SetActive(true);
+        Log.Write($"Duel lost {OnlineGameManager.Instance?.getScore()}{(isDisconected ? " (connection lost)" : "")}");
         Timer.Instance?.Stop();
         NetworkController.Instance?.leave();
     }

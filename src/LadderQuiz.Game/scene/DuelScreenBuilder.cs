@@ -83,6 +83,11 @@ internal static class DuelScreenBuilder
         label.GameObject.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 40), new Vector2(20, 0));
         network.connectionAnimation = connecting;
 
+        var signIn = kit.Box("SignInOffer", screen, 0, 110, 700, 60);
+        kit.Button(signIn, "DuelSignInButton", Phrases.services_sign_in, 0, 0, 300, 58, () => _ = network.SignInAsync(interactive: true));
+        signIn.SetActive(false);
+        network.signInOffer = signIn;
+
         kit.Button(screen, "DuelBackButton", Phrases.duel_back, 0, 250, 320, 64, () =>
         {
             screen.SetActive(false);
