@@ -11,6 +11,8 @@ using LadderQuiz.Engine.UI;
 using LadderQuiz.Questions;
 using LadderQuiz.Scene;
 using LadderQuiz.Testing.Fakes;
+using LadderQuiz.Testing.Realtime;
+using LadderQuiz.Duel;
 
 namespace LadderQuiz.Testing;
 
@@ -36,7 +38,7 @@ public sealed class HeadlessGame : IDisposable
     /// <param name="fixtureQuestions">Replace the built-in banks by small fixtures and play in Russian (the built-in bank), so
     /// tests never depend on the shipped questions.</param>
     public HeadlessGame(MemoryPreferenceStore? preferences = null, Func<Engine.Timing.FrameClock, Engine.Scene>? build = null,
-        string interfaceLanguage = "English", bool fixtureQuestions = true)
+        string interfaceLanguage = "English", bool fixtureQuestions = true, LadderQuiz.Realtime.IRealtimeClient? realtime = null)
     {
         Context = new GameContext("headless")
         {
@@ -70,7 +72,10 @@ public sealed class HeadlessGame : IDisposable
         Context.Log.AddListener(LogLines.Add);
         MessengerInternal.BroadcastObserver = (name, args) =>
             Broadcasts.Add(new BusEvent(name, args, Runner?.Clock.Time ?? 0, Runner?.Clock.FrameCount ?? 0));
-        Runner = new SceneRunner(build ?? (clock => GameSceneBuilder.Build(clock)), context: Context);
+        var buildScene = build ?? (clock => GameSceneBuilder.Build(clock));
+        // The duel talks to the scripted fake unless the test hands in a client of its own (a real one, say).
+        var duelClient = realtime ?? Realtime;
+        Runner = new SceneRunner(clock => DuelWiring.Attach(buildScene(clock), duelClient), context: Context);
     }
 
     /// <summary>Everything this game has that is not its scene: services, preferences, log, bus, instances.</summary>
@@ -103,6 +108,9 @@ public sealed class HeadlessGame : IDisposable
     public FakeAnalytics Analytics { get; } = new();
 
     public FakeGameServices GameServices { get; } = new();
+
+    /// <summary>The real-time service as the duel sees it; the test scripts the service and the opponent.</summary>
+    public FakeRealtimeClient Realtime { get; } = new();
 
     public List<LogEntry> LogLines { get; } = [];
 

@@ -32,6 +32,9 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
     private int _wantedAtlasSize;
     private int _framesAtWantedSize;
 
+    /// <summary>Every file is checked against it before raylib loads it: a damaged font or picture never reaches the loader.</summary>
+    public required AssetManifest Manifest { get; init; }
+
     /// <summary>The canvas's place in the window of the last frame: what the pointer is mapped back through.</summary>
     public (Vector2 Offset, float Scale) Mapping { get; private set; } = (Vector2.Zero, 1);
 
@@ -200,9 +203,13 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
         Raylib.UnloadFont(_bold);
     }
 
-    private static Font LoadFont(string resource, int[] codepoints, int size)
+    private Font LoadFont(string resource, int[] codepoints, int size)
     {
         var path = Resources.Resolve(resource, ".ttf") ?? throw new FileNotFoundException($"Font {resource} is missing from the assets");
+        if (Manifest.Problem(path) is { } problem)
+        {
+            throw new InvalidDataException($"Font {resource} is damaged: {problem}");
+        }
 
         // Drawn close to the size it was rasterised at, the atlas needs no mipmaps (they cost ~0.1 s at start).
         var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
@@ -395,6 +402,12 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
         if (!_textures.TryGetValue(command.Sprite, out var texture))
         {
             var path = Resources.Resolve(command.Sprite, ".png");
+            if (path is not null && Manifest.Problem(path) is { } problem)
+            {
+                Engine.Logging.Log.Error($"Picture {command.Sprite} is not loaded: {problem}");
+                path = null;
+            }
+
             texture = path is null ? null : Raylib.LoadTexture(path);
             if (texture is { } loaded)
             {

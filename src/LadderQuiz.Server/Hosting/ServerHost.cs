@@ -93,7 +93,9 @@ public static class ServerHost
         builder.Services.AddSingleton<RequestValidator>();
         builder.Services.TryAddSingleton<IPlayerIdentityResolver, AnonymousIdentityResolver>();
         builder.Services.AddHostedService<RoomNodeWatcher>();
-        builder.Services.AddHostedService<ShutdownNotifier>();
+        builder.Services.AddSingleton<ShutdownNotifier>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<ShutdownNotifier>());
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(15));
         builder.AddGameServices();
 
         builder.UseOrleans(silo => ConfigureSilo(silo, options.Clustering));
@@ -143,6 +145,9 @@ public static class ServerHost
         return app;
     }
 
+    /// <summary>A standalone node: SIGTERM, SIGINT and SIGQUIT tell the clients first, then stop the node.</summary>
+    public static void HandleSignals(WebApplicationBuilder builder) => builder.Services.AddSingleton<IHostLifetime, SignalLifetime>();
+
     private static void ConfigureSilo(ISiloBuilder silo, ClusteringSettings clustering)
     {
         var siloPort = clustering.SiloPort != 0 ? clustering.SiloPort : FreeLoopbackPort();
@@ -156,6 +161,10 @@ public static class ServerHost
         {
             case ClusteringProvider.Redis:
                 silo.UseRedisClustering(redis => redis.ConfigurationOptions = ConfigurationOptions.Parse(clustering.RedisConnectionString));
+
+                // Where each grain lives is kept in Redis, not spread over the nodes: a node's death then takes
+                // only the directory entries of its own activations, never those of rooms on the survivors.
+                silo.UseRedisGrainDirectoryAsDefault(redis => redis.ConfigurationOptions = ConfigurationOptions.Parse(clustering.RedisConnectionString));
 
                 // No Orleans clients connect from outside, so no gateway.
                 silo.ConfigureEndpoints(IPAddress.Parse(clustering.AdvertisedAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);

@@ -18,6 +18,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
 {
     /// <summary>How many rooms one join-random tries before it reports no match.</summary>
     private const int MaxPickAttempts = 8;
+    private static readonly TimeSpan MatchWaitStep = TimeSpan.FromMilliseconds(20);
 
     private static readonly TimeSpan LeaveOnCloseTimeout = TimeSpan.FromSeconds(5);
     private static readonly object SessionKey = new();
@@ -32,6 +33,8 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     private readonly RelayMetrics _metrics;
     private readonly IHubContext<RealtimeHub, IRealtimeReceiver> _hubContext;
     private readonly HubFaults _faults;
+    private readonly ConnectionGuards _guards;
+    private readonly ServerClock _clock;
     private readonly ILogger<RealtimeHub> _logger;
 
     public RealtimeHub(
@@ -45,6 +48,8 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         RelayMetrics metrics,
         IHubContext<RealtimeHub, IRealtimeReceiver> hubContext,
         HubFaults faults,
+        ConnectionGuards guards,
+        ServerClock clock,
         ILogger<RealtimeHub> logger)
     {
         _grains = grains;
@@ -57,6 +62,8 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         _metrics = metrics;
         _hubContext = hubContext;
         _faults = faults;
+        _guards = guards;
+        _clock = clock;
         _logger = logger;
     }
 
@@ -66,8 +73,15 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     {
         var guard = Context.Features.Get<ConnectionGuard>()
             ?? throw new InvalidOperationException("hub connections run inside their guard (ConnectionGuards.Middleware)");
-        var observer = new ConnectionObserver(Context.ConnectionId, _hubContext, _metrics);
+        var observer = new ConnectionObserver(
+            Context.ConnectionId,
+            _hubContext,
+            _metrics,
+            _validator.Limits.SendQueueLength,
+            _clock.Time,
+            reason => _guards.Close(guard, ErrorCodes.TooSlow, reason));
         var session = new ConnectionSession(Context.ConnectionId, observer, guard);
+        guard.Outbox = observer;
         observer.Session = session;
         Context.Items[SessionKey] = session;
         _registry.Add(session);
@@ -100,6 +114,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         }
 
         _deliveries.Remove(session.ConnectionId);
+        session.Observer.Complete();
     }
 
     public async Task<HelloReply> Hello(HelloRequest? request)
@@ -149,10 +164,21 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         var status = JoinStatus.Ok;
         try
         {
+            var ask = PickAsk.First;
+            var waitUntil = _clock.Time.GetUtcNow() + MatchmakerGrain.CreatorGrace;
             for (var attempt = 0; attempt < MaxPickAttempts; attempt++)
             {
-                var name = await matchmaker.PickRoom(turnedDown, status);
-                if (name is null)
+                var pick = await matchmaker.PickOrWait(turnedDown, status, ask);
+                if (pick.Wait)
+                {
+                    // Another searcher is creating the room this one will join: ask again shortly, for a bounded time.
+                    attempt--;
+                    ask = _clock.Time.GetUtcNow() < waitUntil ? PickAsk.Waiting : PickAsk.GiveUp;
+                    await Task.Delay(MatchWaitStep, _clock.Time, Context.ConnectionAborted);
+                    continue;
+                }
+
+                if (pick.Room is not { } name)
                 {
                     break;
                 }
