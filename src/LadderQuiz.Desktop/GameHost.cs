@@ -13,6 +13,7 @@ using LadderQuiz.Engine.Timing;
 using LadderQuiz.Engine.UI;
 using LadderQuiz.Menus;
 using LadderQuiz.Scene;
+using LadderQuiz.Services;
 using Raylib_cs;
 using EngineRect = LadderQuiz.Engine.Rect;
 
@@ -35,8 +36,12 @@ internal sealed class GameHost : IDisposable
     private readonly DesktopScreen _screen = new();
     private readonly DesktopWeb _web = new();
     private readonly GameContext _context = new("desktop");
+    private readonly GameServicesBackend _backend;
+    private readonly FormOutbox _outbox;
+    private readonly HttpGameServices _gameServices;
     private readonly List<double> _logicTimes = [];
     private readonly List<double> _drawTimes = [];
+    private readonly DuelBackend _duel;
     private readonly List<PosixSignalRegistration> _signals = [];
     private SceneRunner? _runner;
     private volatile string? _stopSignal;
@@ -83,7 +88,21 @@ internal sealed class GameHost : IDisposable
         services.ShareActions = new DesktopShareActions(() => !_options.Headless && Raylib.IsWindowReady());
         services.Review = new DesktopReview();
         services.Analytics = new LocalAnalytics();
-        services.GameServices = new LocalGameServices();
+        _duel = new DuelBackend(options.Server, dataDir);
+
+        // Game services and forms go to the same backend; forms pass through the outbox so nothing typed is lost.
+        _backend = new GameServicesBackend(_duel);
+        _outbox = new FormOutbox(dataDir, TimeProvider.System, () => _backend.Address, LogFromAnyThread);
+        services.Web = new OutboxWeb(_web, _outbox);
+        _gameServices = new HttpGameServices(_backend.AddressAsync, dataDir, TimeProvider.System,
+            () => _context.Preferences.GetInt(LadderQuiz.Core.PrefsOptions.GAMES_PLAYED));
+        services.GameServices = _gameServices;
+
+        // Rooms take the player's name and picture from the account the session token stands for.
+        _gameServices.SessionChanged += token => _context.MainThread.Post(() => _duel.Client.Settings.AuthToken = token);
+        _duel.Client.Settings.AuthToken = _gameServices.Account.Token;
+        _context.State<LadderQuiz.Services.FormEndpoints>().Server = () => _backend.Address;
+        _outbox.Start();
     }
 
     public int Run()
@@ -107,11 +126,14 @@ internal sealed class GameHost : IDisposable
             }
 
             _runner?.Shutdown();
+            _duel.Dispose();
             _context.Preferences.Save();
             Log.Write("Session end");
             _context.Log.RemoveListener(WriteLog);
         }
 
+        _outbox.Dispose();
+        _gameServices.Dispose();
         foreach (var registration in _signals)
         {
             registration.Dispose();
@@ -121,9 +143,12 @@ internal sealed class GameHost : IDisposable
         _logFile?.Dispose();
     }
 
+    // Background work (the outbox, the backend start) reports through the game's own main thread.
+    private void LogFromAnyThread(string line) => _context.MainThread.Post(() => Log.Write(line));
+
     private int RunHeadless()
     {
-        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock), context: _context);
+        _runner = new SceneRunner(BuildScene, context: _context);
         var pace = Stopwatch.StartNew();
         var frames = 0;
         while (!_application.QuitRequested && _stopSignal is null && (_options.Frames == 0 || frames < _options.Frames))
@@ -138,6 +163,7 @@ internal sealed class GameHost : IDisposable
             if (frames == 1)
             {
                 _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
+                _duel.StartInBackground();
             }
 
             if (_options.Frames == 0)
@@ -165,12 +191,13 @@ internal sealed class GameHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _windowSeconds = phase.Elapsed.TotalSeconds;
         phase.Restart();
-        var renderer = new RaylibRenderer();
+        var manifest = CheckAssets();
+        var renderer = new RaylibRenderer { Manifest = manifest };
         renderer.Load();
         _fontSeconds = phase.Elapsed.TotalSeconds;
         _context.TextMeasurer = renderer;
-        var audio = new RaylibAudio();
-        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock), context: _context);
+        var audio = new RaylibAudio(manifest);
+        _runner = new SceneRunner(BuildScene, context: _context);
 
         var frameClock = Stopwatch.StartNew();
         var mapping = (Offset: System.Numerics.Vector2.Zero, Scale: 1f);
@@ -184,7 +211,9 @@ internal sealed class GameHost : IDisposable
 
             var logic = Stopwatch.StartNew();
             RaylibInput.Read(_runner.Scene.Input, mapping.Offset, mapping.Scale);
-            _runner.Scene.SetFocus(Raylib.IsWindowFocused());
+            // The game leaves the screen only when the window is minimised (or closed, below): another window
+            // taking the keyboard is not leaving, so two windows side by side can duel.
+            _runner.Scene.SetFocus(!Raylib.IsWindowMinimized());
             _runner.Frame(frames == 0 ? HeadlessFrameTime : delta);
             list.Clear();
             SceneRenderer.Build(_runner.Scene, list, null);
@@ -203,6 +232,7 @@ internal sealed class GameHost : IDisposable
             if (frames == 1)
             {
                 _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
+                _duel.StartInBackground();
             }
 
             if (_options.ShotsEvery > 0 && _options.Screenshot is { } series && frames % _options.ShotsEvery == 0)
@@ -221,6 +251,9 @@ internal sealed class GameHost : IDisposable
 
         PrintStats("windowed");
 
+        // Closing the window is leaving the screen: a duel under way leaves its room before the window goes.
+        _runner.Scene.SetFocus(false);
+
         // GPU and audio resources go before the window and its context do.
         _runner.Shutdown();
         audio.Dispose();
@@ -229,6 +262,24 @@ internal sealed class GameHost : IDisposable
         Raylib.CloseWindow();
         return 0;
     }
+
+    /// <summary>Reads the asset manifest and checks every file it lists now, before any native loader runs.</summary>
+    private static AssetManifest CheckAssets()
+    {
+        var timer = Stopwatch.StartNew();
+        var manifest = AssetManifest.Read(Resources.Root);
+        var problems = manifest.CheckAll();
+        foreach (var (file, problem) in problems)
+        {
+            Log.Error($"Asset {file} is not loaded: {problem}{(file.StartsWith("fonts/", StringComparison.Ordinal) ? "" : "; the game goes on without it")}");
+        }
+
+        Log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"Assets checked against the manifest: {manifest.Entries.Count} files, {problems.Count} damaged, {timer.Elapsed.TotalMilliseconds:F1} ms"));
+        return manifest;
+    }
+
+    private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client);
 
     // Headless there is no picture: a capture is answered empty (and said so), never left waiting.
     private static byte[] NoCapture(EngineRect area)

@@ -18,10 +18,15 @@ internal static class GameExecutable
 
     public static Process Start(string display, string dataDir, params string[] args) => Start(display, dataDir, [], args);
 
-    public static Process Start(string display, string dataDir, (string Name, string Value)[] environment, params string[] args)
+    public static Process Start(string display, string dataDir, (string Name, string Value)[] environment, params string[] args) =>
+        StartBuild(Path, display, dataDir, environment, args);
+
+    /// <summary>Starts the game built at <paramref name="executable"/> (a copy of the build, say).</summary>
+    public static Process StartBuild(string executable, string display, string dataDir, (string Name, string Value)[] environment, params string[] args)
     {
+        IsolateDuelBackend(dataDir);
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path);
+        start.ArgumentList.Add(executable);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDir);
         foreach (var arg in args)
@@ -37,6 +42,31 @@ internal static class GameExecutable
         }
 
         return Process.Start(start)!;
+    }
+
+    /// <summary>
+    /// Every game window starts (or joins) a duel backend on 127.0.0.1; a test's windows get a port of their own
+    /// (written to the data folder's duel.json unless the test wrote one), never the default that other runs share.
+    /// </summary>
+    public static int IsolateDuelBackend(string dataDir, int? port = null)
+    {
+        var settings = System.IO.Path.Combine(dataDir, "duel.json");
+        if (File.Exists(settings) && port is null)
+        {
+            return 0;
+        }
+
+        Directory.CreateDirectory(dataDir);
+        var chosen = port ?? FreePort();
+        File.WriteAllText(settings, $"{{\"embeddedPort\": {chosen}}}\n");
+        return chosen;
+    }
+
+    public static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     /// <summary>Waits for the game to end by itself; kills it and fails after the limit.</summary>

@@ -20,9 +20,10 @@ internal sealed class VirtualDisplay : IDisposable
 
     public static async Task<VirtualDisplay> StartAsync()
     {
-        for (var number = 90 + (Environment.ProcessId % 50); number < 200; number++)
+        for (var number = 90 + (Environment.ProcessId % 50); number < 1000; number++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock"))
+            // A lock left by a server that is gone is no reason to pass a number by: Xvfb takes such a number over.
+            if (InUse(number))
             {
                 continue;
             }
@@ -35,12 +36,15 @@ internal sealed class VirtualDisplay : IDisposable
 
             var process = Process.Start(start)!;
             var socket = $"/tmp/.X11-unix/X{number}";
-            for (var i = 0; i < 100 && !File.Exists(socket) && !process.HasExited; i++)
+
+            // Up once its own lock and socket are there (a stale socket of a dead server proves nothing).
+            bool Up() => !process.HasExited && File.Exists(socket) && LockOwner(number) == process.Id;
+            for (var i = 0; i < 100 && !Up() && !process.HasExited; i++)
             {
                 await Task.Delay(100);
             }
 
-            if (File.Exists(socket))
+            if (Up())
             {
                 return new VirtualDisplay(process, $":{number}");
             }
@@ -54,6 +58,30 @@ internal sealed class VirtualDisplay : IDisposable
         }
 
         throw new InvalidOperationException("Could not start Xvfb on any display number");
+    }
+
+    private static bool InUse(int number)
+    {
+        if (!File.Exists($"/tmp/.X{number}-lock"))
+        {
+            return File.Exists($"/tmp/.X11-unix/X{number}");
+        }
+
+        var owner = LockOwner(number);
+        return owner is null || Directory.Exists($"/proc/{owner}");
+    }
+
+    /// <summary>The process id written in a display's lock file, or null when there is none or it cannot be read.</summary>
+    private static int? LockOwner(int number)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     public void Dispose()

@@ -24,4 +24,8 @@ public static class AnimationNames
     public const string scientist_show_fast = "scientist_show_fast";
     public const string scientist_show = "scientist_show";
     public const string scientist_hide = "scientist_hide";
+    public const string idle = "idle";
+    public const string show_smiles = "show_smiles";
+    public const string hide_smiles = "hide_smiles";
+    public const string smile_show = "smile_show";
 }

@@ -33,12 +33,16 @@ public static class GameSceneBuilder
         var stage = BuildStage(kit);
         BuildMainMenu(kit, refs);
         var game = GameScreenBuilder.Build(kit, refs.Game, gameScreen, ladder);
+        var duel = DuelScreenBuilder.Build(kit, refs.MainMenuScreen);
         var share = ShareSheetBuilder.Build(kit);
+        var services = GameServicesBuilder.Build(kit, refs.MainMenuScreen, gameScreen);
 
         // Drawing order is not creation order: the stage goes under everything, the game screen over the menu.
         stage.SendToBack();
         gameScreen.BringToFront();
+        duel.PlayScreen.BringToFront();
         share.GameObject.BringToFront();
+        services.BringToFront();
         Wire(refs.Game, refs.MainMenuScreen, game);
         return scene;
     }
@@ -110,7 +114,7 @@ public static class GameSceneBuilder
         kit.Phrase(subtitleArea, "Text", Phrases.menu_subtitle, 28, Theme.TextMuted);
 
         kit.Button(menu, "PlayButton", Phrases.menu_play, 0, 10, 440, 84, buttons.PlayNewGame, primary: true, Key.Enter);
-        kit.Button(menu, "QuitButton", Phrases.menu_quit, 0, 120, 360, 66, () => buttons.showSureDialog(true));
+        kit.Button(menu, "QuitButton", Phrases.menu_quit, 0, 200, 360, 66, () => buttons.showSureDialog(true));
 
         var (sure, panel) = kit.Dialog(menu, "SureDialog", 560, 280);
         var question = kit.Box("Question", panel, 0, -50, 480, 100);
