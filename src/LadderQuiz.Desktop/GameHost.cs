@@ -58,7 +58,7 @@ internal sealed class GameHost : IDisposable
         PlatformServices.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"]);
         PlatformServices.Notifications = new DesktopNotifications();
         PlatformServices.Share = new DesktopShare();
-        PlatformServices.Review = new DesktopReview();
+        PlatformServices.Review = new LadderQuiz.Menus.InGameReview();
         PlatformServices.Analytics = new LocalAnalytics();
         PlatformServices.GameServices = new LocalGameServices();
     }

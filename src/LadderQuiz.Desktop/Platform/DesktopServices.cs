@@ -132,11 +132,6 @@ internal sealed class DesktopShare : IShareService
     public void Share(string filePath, string subject, string text) => Log.Write($"Shared {filePath}: {subject}");
 }
 
-/// <summary>No review flow on the desktop.</summary>
-internal sealed class DesktopReview : IReviewService
-{
-    public Task<bool> RequestReviewAsync() => Task.FromResult(false);
-}
 
 /// <summary>Usage events stay on this machine: nothing is sent anywhere.</summary>
 internal sealed class LocalAnalytics : IAnalyticsService

@@ -24,4 +24,12 @@ public static class AnimationNames
     public const string scientist_show_fast = "scientist_show_fast";
     public const string scientist_show = "scientist_show";
     public const string scientist_hide = "scientist_hide";
+
+    public const string settings_menu_show = "settings_menu_show";
+    public const string settings_menu_hide = "settings_menu_hide";
+    public const string rate_menu_show = "rate_menu_show";
+    public const string rate_menu_hide = "rate_menu_hide";
+    public const string stars_rate_scale = "stars_rate_scale";
+    public const string feedback_show = "feedback_show";
+    public const string pumpkin_anim = "pumpkin_anim";
 }

@@ -15,6 +15,9 @@ public sealed class PlayServiceManager : Component, IGameManager
 
     public ManagerStatus status { get; private set; }
 
+    /// <summary>The player's single-player leaderboard score as last loaded; 0 until one is loaded.</summary>
+    public long score_single { get; set; }
+
     public void Startup()
     {
         Log.Write("PlayServiceManager manager starting...");

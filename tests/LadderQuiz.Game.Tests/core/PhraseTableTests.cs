@@ -23,6 +23,10 @@ public sealed class PhraseTableTests
         Assert.Empty(keys.Except(table.Keys));
         Assert.Empty(table.Keys.Except(keys));
         Assert.All(table, kv => Assert.False(string.IsNullOrWhiteSpace(kv.Value), kv.Key));
-        Assert.All(table.Values, v => Assert.DoesNotContain("{", v, StringComparison.Ordinal));
+        // Only the notification title is a format, with exactly one {0}; every other text is shown as it stands.
+        Assert.All(table.Where(kv => kv.Key != Phrases.notification_title), kv => Assert.DoesNotContain("{", kv.Value, StringComparison.Ordinal));
+        var title = table[Phrases.notification_title];
+        Assert.Equal(1, title.Split("{0}").Length - 1);
+        Assert.DoesNotContain("{", title.Replace("{0}", "", StringComparison.Ordinal), StringComparison.Ordinal);
     }
 }
