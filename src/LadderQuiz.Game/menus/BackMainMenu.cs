@@ -18,7 +18,8 @@ public sealed class BackMainMenu : Component
 
     protected override void Update()
     {
-        var dialogOpen = Dialogs.Any(d => d.ActiveInHierarchy && d.Visible);
+        // A dialog closed this very frame took the key (its own back button ran before this).
+        var dialogOpen = Dialogs.Any(d => (d.ActiveInHierarchy && d.Visible) || d.GetComponent<MenuDialog>()?.ClosedAtFrame == Time.FrameCount);
         if (Input.GetKeyDown(Key.Escape) && !dialogOpen && !_dialogWasOpen)
         {
             PlatformServices.Application.Quit();

@@ -98,7 +98,7 @@ internal static class MainMenuBuilder
         holiday.ValueChanged += buttons.turnoffchristmasdecorations;
 
         var duel = DuelPanel(kit, menu, buttons, theme, out var findButton);
-        var (statisticsDialog, statistics) = StatisticsDialog(kit, menu, theme, statsPanel);
+        var (statisticsDialog, statistics) = StatisticsDialog(kit, menu, theme);
         var (settingsDialog, settings, settingsAnimator) = SettingsDialog(kit, menu, buttons, theme);
         var sure = ExitDialog(kit, menu, buttons, theme);
 
@@ -136,6 +136,10 @@ internal static class MainMenuBuilder
         var review = ReviewDialog(kit, menu, buttons, theme);
         var back = menu.AddComponent<BackMainMenu>();
         back.Dialogs.AddRange([sure, settingsDialog, statisticsDialog, duel, rate, feedback, settings.SureDialog!, review]);
+        foreach (var dialog in back.Dialogs)
+        {
+            dialog.AddComponent<MenuDialog>();
+        }
 
         // Drawn above the dialogs: nothing; the dialogs come last so they cover the menu.
         _ = logo;
@@ -192,7 +196,7 @@ internal static class MainMenuBuilder
         return panelRoot;
     }
 
-    private static (GameObject Dialog, StatisticManager Statistics) StatisticsDialog(SceneKit kit, GameObject menu, MenuThemeTargets theme, StatsParts stats)
+    private static (GameObject Dialog, StatisticManager Statistics) StatisticsDialog(SceneKit kit, GameObject menu, MenuThemeTargets theme)
     {
         var (dialog, panel) = kit.Dialog(menu, "StatisticsDialog", 1040, 600);
         theme.Dialogs.Add(panel.RequireComponent<Image>());
@@ -233,7 +237,8 @@ internal static class MainMenuBuilder
         var nameBox = kit.Box("PlayerName", duel, 40, -116, 340, 48);
         var name = kit.Label(nameBox, "Text", "", 26, Theme.Text, bold: true, align: HorizontalAlign.Left, minSize: 14);
 
-        var statistics = duel.AddComponent<StatisticManager>();
+        // On the menu screen, which is shown whenever the figures are refreshed, so its picture download can run.
+        var statistics = menu.AddComponent<StatisticManager>();
         statistics.avtar_img = avatar;
         statistics.defaultOponentAvatar = defaultAvatar;
         statistics.player_name = name;
@@ -253,7 +258,6 @@ internal static class MainMenuBuilder
         var close = kit.Button(panel, "CloseButton", Phrases.close, 0, 252, 260, 58, () => dialog.SetActive(false), false, Key.Escape, Key.Enter);
         theme.MenuButtons.Add(close.GameObject.RequireComponent<Image>());
         dialog.SetActive(false);
-        _ = stats;
         return (dialog, statistics);
     }
 
