@@ -54,7 +54,9 @@ trap cleanup EXIT
 
 start_server() { # name port [env...]
   local name=$1 port=$2; shift 2
-  env Urls="http://127.0.0.1:$port" Logging__LogLevel__Default=Warning "$@" \
+  # Metrics may be reset (an operator setting); the generators connect from a few addresses, many each.
+  env Urls="http://127.0.0.1:$port" Logging__LogLevel__Default=Warning Realtime__AllowMetricsReset=true \
+    Realtime__Limits__MaxConnectionsPerAddress=100000 "$@" \
     timeout 900 taskset -c "$SERVER_CPUS" dotnet "$SERVER" >"$OUT/$name.log" 2>&1 &
   PIDS+=($!)
   for _ in $(seq 1 100); do

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using LadderQuiz.Core;
 using LadderQuiz.Engine.UI;
 using LadderQuiz.Testing;
 
@@ -17,7 +16,6 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        MessengerInternal.eventTable.Clear();
         _menu = new HeadlessGame();
         _menu.Step(5);
     }
@@ -44,6 +42,7 @@ public class FrameBenchmarks
 
     private int Frame(HeadlessGame host)
     {
+        using var scope = host.Context.Enter();
         host.Runner.Frame(HeadlessGame.FrameTime);
         _list.Clear();
         SceneRenderer.Build(host.Scene, _list, null);

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using LadderQuiz.Core;
+using LadderQuiz.Engine;
 using LadderQuiz.Engine.Storage;
 
 namespace LadderQuiz.Benchmarks;
@@ -8,11 +9,13 @@ namespace LadderQuiz.Benchmarks;
 [ShortRunJob]
 public class PreferenceBenchmarks
 {
+    private readonly GameContext _context = new("bench");
     private string _dir = "";
 
     [GlobalSetup]
     public void Setup()
     {
+        using var scope = _context.Enter();
         _dir = Directory.CreateTempSubdirectory("lq-bench-").FullName;
         PlayerPrefs.Store = new FilePreferenceStore(Path.Combine(_dir, "preferences.json"));
         for (var i = 0; i < 25; i++)
@@ -25,5 +28,9 @@ public class PreferenceBenchmarks
     public void Cleanup() => Directory.Delete(_dir, recursive: true);
 
     [Benchmark]
-    public void IncreaseStatisticWithFlush() => PlayerPrefsController.increaseStastistic(PrefsOptions.WINS);
+    public void IncreaseStatisticWithFlush()
+    {
+        using var scope = _context.Enter();
+        PlayerPrefsController.increaseStastistic(PrefsOptions.WINS);
+    }
 }

@@ -14,12 +14,13 @@ public class QuestionBenchmarks
 {
     private string[] _generatedLevels = [];
     private string _bankFile = "";
+    private readonly GameContext _context = new("bench") { ResourcesRoot = RepoPaths.Assets };
     private Parser _parser = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Resources.Root = RepoPaths.Assets;
+        using var scope = _context.Enter();
         PlayerPrefs.Store = new MemoryPreferenceStore();
         PlayerPrefsController.setLocalization("Russian");
         _bankFile = Resources.LoadText("db/us") ?? Generated1500();
@@ -33,17 +34,26 @@ public class QuestionBenchmarks
     }
 
     [Benchmark]
-    public int LoadShippedRussianBank() => new RowBank("russian").TotalRows;
+    public int LoadShippedRussianBank()
+    {
+        using var scope = _context.Enter();
+        return new RowBank("russian").TotalRows;
+    }
 
     [Benchmark]
     public int IndexGeneratedRussianBank() => _generatedLevels.Sum(t => RowBank.ReadRows("generated", t).Length);
 
     [Benchmark]
-    public int ReadBankFileOf1500() => Parser.ReadBankFile("db/us.json", _bankFile).Length;
+    public int ReadBankFileOf1500()
+    {
+        using var scope = _context.Enter();
+        return Parser.ReadBankFile("db/us.json", _bankFile).Length;
+    }
 
     [Benchmark]
     public int ParseQuestionAndGetAnswers()
     {
+        using var scope = _context.Enter();
         _parser.parseQuestion(5);
         return _parser.getAnswers().Count;
     }

@@ -31,6 +31,7 @@ internal sealed class GameHost : IDisposable
     private readonly DesktopApplication _application;
     private readonly DesktopScreen _screen = new();
     private readonly DesktopWeb _web = new();
+    private readonly GameContext _context = new("desktop");
     private readonly List<double> _logicTimes = [];
     private readonly List<double> _drawTimes = [];
     private SceneRunner? _runner;
@@ -45,38 +46,49 @@ internal sealed class GameHost : IDisposable
         var dataDir = options.DataDir ?? Environment.GetEnvironmentVariable(EnvironmentDataDir) ?? FilePreferenceStore.DefaultDirectory();
         Directory.CreateDirectory(dataDir);
         _logFile = OpenLog(Path.Combine(dataDir, "ladderquiz.log"));
-        Log.AddListener(WriteLog);
 
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "assets");
-        PlayerPrefs.Store = new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"));
-        TickSource.Milliseconds = static () => Environment.TickCount;
+        // The one game of this process: everything it reaches through its static names lives in its context.
+        using var scope = _context.Enter();
+        _context.Log.AddListener(WriteLog);
+        _context.ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+        _context.Preferences = new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"));
+        _context.Ticks = static () => Environment.TickCount;
 
         _application = new DesktopApplication(() => _runner?.RequestReload());
-        PlatformServices.Application = _application;
-        PlatformServices.Screen = _screen;
-        PlatformServices.Web = _web;
-        PlatformServices.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"]);
-        PlatformServices.Notifications = new DesktopNotifications();
-        PlatformServices.Share = new DesktopShare();
-        PlatformServices.Review = new LadderQuiz.Menus.InGameReview();
-        PlatformServices.Analytics = new LocalAnalytics();
-        PlatformServices.GameServices = new LocalGameServices();
+        var services = _context.Services;
+        services.Application = _application;
+        services.Screen = _screen;
+        services.Web = _web;
+        services.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"]);
+        services.Notifications = new DesktopNotifications();
+        services.Share = new DesktopShare();
+        services.Review = new LadderQuiz.Menus.InGameReview();
+        services.Analytics = new LocalAnalytics();
+        services.GameServices = new LocalGameServices();
     }
 
-    public int Run() => _options.Headless ? RunHeadless() : RunWindowed();
+    public int Run()
+    {
+        using var scope = _context.Enter();
+        return _options.Headless ? RunHeadless() : RunWindowed();
+    }
 
     public void Dispose()
     {
-        _runner?.Shutdown();
-        PlayerPrefs.Save();
+        using (_context.Enter())
+        {
+            _runner?.Shutdown();
+            _context.Preferences.Save();
+            _context.Log.RemoveListener(WriteLog);
+        }
+
         _web.Dispose();
-        Log.RemoveListener(WriteLog);
         _logFile?.Dispose();
     }
 
     private int RunHeadless()
     {
-        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock));
+        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock), context: _context);
         var pace = Stopwatch.StartNew();
         var frames = 0;
         while (!_application.QuitRequested && (_options.Frames == 0 || frames < _options.Frames))
@@ -121,9 +133,9 @@ internal sealed class GameHost : IDisposable
         var renderer = new RaylibRenderer();
         renderer.Load();
         _fontSeconds = phase.Elapsed.TotalSeconds;
-        TextMetrics.Measurer = renderer;
+        _context.TextMeasurer = renderer;
         var audio = new RaylibAudio();
-        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock));
+        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock), context: _context);
 
         var frameClock = Stopwatch.StartNew();
         var mapping = (Offset: System.Numerics.Vector2.Zero, Scale: 1f);
@@ -177,7 +189,7 @@ internal sealed class GameHost : IDisposable
         // GPU and audio resources go before the window and its context do.
         _runner.Shutdown();
         audio.Dispose();
-        TextMetrics.Measurer = new ApproximateTextMeasurer();
+        _context.TextMeasurer = new ApproximateTextMeasurer();
         renderer.Dispose();
         Raylib.CloseWindow();
         return 0;

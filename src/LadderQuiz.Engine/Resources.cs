@@ -10,8 +10,12 @@ public static class Resources
 {
     private static readonly string[] TextExtensions = [".json", ".txt", ""];
 
-    /// <summary>The assets folder; by default the one next to the executable.</summary>
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>The current game's assets folder; by default the one next to the executable.</summary>
+    public static string Root
+    {
+        get => GameContext.Current.ResourcesRoot;
+        set => GameContext.Current.ResourcesRoot = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The full path of an existing file for a resource path, or null (also for paths that try to leave the root).</summary>
     public static string? Resolve(string path, params string[] extensions)

@@ -37,6 +37,13 @@ public interface IRealtimeClient : IDisposable
 
     DisconnectCause LastDisconnectCause { get; }
 
+    /// <summary>
+    /// The service's code (<see cref="Contracts.ErrorCodes"/>) that explained the last disconnect: the hello's
+    /// refusal (e.g. <see cref="Contracts.ErrorCodes.UpdateRequired"/>: ask the player to update) or the
+    /// notice the server sent before closing; <see cref="Contracts.ErrorCodes.Ok"/> when none came.
+    /// </summary>
+    short LastDisconnectCode => Contracts.ErrorCodes.Ok;
+
     /// <summary>Connected to the server and ready for matchmaking; raised again after leaving a room.</summary>
     event Action? ConnectedToMaster;
 

@@ -19,6 +19,7 @@ public sealed class RealtimeClient : IRealtimeClient
     private bool _profileChangedWhileJoining;
     private bool _servicing;
     private DisconnectCause _announcedCause;
+    private short _announcedCode;
     private string? _connectedVersion;
 
     public RealtimeClient(RealtimeSettings? settings = null, TimeProvider? time = null)
@@ -74,6 +75,8 @@ public sealed class RealtimeClient : IRealtimeClient
 
     public DisconnectCause LastDisconnectCause { get; private set; }
 
+    public short LastDisconnectCode { get; private set; }
+
     /// <summary>Messages heard but not yet handled by <see cref="Service"/>.</summary>
     internal int PendingMessages => _inbound.Count;
 
@@ -89,6 +92,7 @@ public sealed class RealtimeClient : IRealtimeClient
         _outgoing.Clear();
         _deferred.Clear();
         _announcedCause = DisconnectCause.None;
+        _announcedCode = ErrorCodes.Ok;
         State = ClientState.Connecting;
         var hello = new HelloRequest
         {
@@ -259,7 +263,13 @@ public sealed class RealtimeClient : IRealtimeClient
                 RequestRefused?.Invoke(message.Code, message.Message);
                 break;
             case InboundKind.Closing:
-                _announcedCause = message.Code == ErrorCodes.Abuse ? DisconnectCause.Refused : DisconnectCause.ServerClosed;
+                _announcedCause = message.Code switch
+                {
+                    ErrorCodes.Abuse => DisconnectCause.Refused,
+                    ErrorCodes.TimedOut => DisconnectCause.Timeout,
+                    _ => DisconnectCause.ServerClosed,
+                };
+                _announcedCode = message.Code;
                 break;
         }
     }
@@ -274,6 +284,9 @@ public sealed class RealtimeClient : IRealtimeClient
         var cause = State == ClientState.Disconnecting ? DisconnectCause.ClientDisconnect
             : _announcedCause != DisconnectCause.None ? _announcedCause
             : message.Cause;
+        LastDisconnectCode = cause == DisconnectCause.ClientDisconnect ? ErrorCodes.Ok
+            : _announcedCode != ErrorCodes.Ok ? _announcedCode
+            : message.Code;
         State = ClientState.Disconnected;
         CurrentRoom = null;
         LocalPlayer.ActorNumber = 0;

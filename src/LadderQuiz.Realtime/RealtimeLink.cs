@@ -84,7 +84,7 @@ internal sealed class RealtimeLink
             var reply = await _connection.InvokeAsync<HelloReply>(HubMethods.Hello, hello, linked.Token).ConfigureAwait(false);
             if (reply.Code != ErrorCodes.Ok)
             {
-                PostClosed(DisconnectCause.Refused, reply.Message);
+                PostClosed(DisconnectCause.Refused, reply.Message, reply.Code);
                 Stop();
                 return;
             }
@@ -203,11 +203,11 @@ internal sealed class RealtimeLink
         return Task.CompletedTask;
     }
 
-    private void PostClosed(DisconnectCause cause, string message = "")
+    private void PostClosed(DisconnectCause cause, string message = "", short code = ErrorCodes.Ok)
     {
         if (Interlocked.Exchange(ref _closedPosted, 1) == 0)
         {
-            _post(new InboundMessage(_epoch, InboundKind.Closed) { Cause = cause, Message = message });
+            _post(new InboundMessage(_epoch, InboundKind.Closed) { Cause = cause, Message = message, Code = code });
         }
     }
 

@@ -10,10 +10,18 @@ public sealed partial class BankLinterTests
     private static readonly BankDefinition s_holiday = BankDefinition.Holiday with { ExactCounts = s_onePerLevel };
     private static readonly BankDefinition s_russian = BankDefinition.Russian with { ExactCounts = s_onePerLevel };
     private static readonly BankDefinition s_gb = BankDefinition.BankFile("gb") with { MinPerLevel = 1 };
+    private static readonly Dictionary<string, (BankDefinition Bank, string Question)> s_recordKinds = new()
+    {
+        ["record"] = (s_gb, "Question {0}?"),
+        ["fr"] = (BankDefinition.BankFile("fr") with { MinPerLevel = 1 }, "Question {0}\u00A0?"),
+        ["de"] = (BankDefinition.BankFile("de") with { MinPerLevel = 1 }, "Frage {0}?"),
+        ["es"] = (BankDefinition.BankFile("es") with { MinPerLevel = 1 }, "¿Pregunta {0}?"),
+    };
 
     // Kinds: "row" and "ru" are the whole level-1 file of the holiday and the Russian bank (the other levels hold one
     // clean row each); "latin1" is a holiday row written in Latin-1; "record" holds properties that replace those of the
-    // first of fifteen clean gb.json records (null removes one); "json" is the whole gb.json.
+    // first of fifteen clean gb.json records (null removes one); "fr", "de" and "es" do the same in those bank files;
+    // "json" is the whole gb.json.
     // In texts ' stands for " and ~N~ for N letters x.
     [Theory]
     [InlineData("row", "Which bird is on many Christmas cards?@robin@eagle@ostrich@penguin@\n", null)]
@@ -74,6 +82,35 @@ public sealed partial class BankLinterTests
     [InlineData("record", "{'difficulty':1.5}", Rules.Field)]
     [InlineData("record", "{'correctAnswer':5}", Rules.CorrectAnswer)]
     [InlineData("record", "{'correctAnswer':0}", Rules.CorrectAnswer)]
+    // Giveaways: the correct answer or a word of it of five letters or more in the question, shared by no wrong answer.
+    [InlineData("row", "Which Disney film features a mermaid named Ariel?@The Little Mermaid@Tangled@Moana@Frozen@\n", Rules.Giveaway)]
+    [InlineData("row", "Which city hosts the Indianapolis 500?@Indianapolis@Daytona@Detroit@Charlotte@\n", Rules.Giveaway)]
+    [InlineData("row", "Which comet appears on the Bayeux Tapestry?@Halley's Comet@Comet Encke@Hale-Bopp@Swift-Tuttle@\n", null)]
+    [InlineData("row", "Which travels faster, light or sound?@light@sound@both alike@neither@\n", null)]
+    [InlineData("row", "Complete the saying: 'An eye for an eye, a tooth for a ...'@tooth@nail@hand@foot@\n", null)]
+    [InlineData("row", "An eye for an eye, a tooth for a …?@tooth@nail@hand@foot@\n", null)]
+    [InlineData("ru", "Какая река течёт через Воронеж?@Воронеж@Дон@Ока@Хопёр@\n", Rules.Giveaway)]
+    [InlineData("ru", "Как правильно пишется это слово?@Кофе@Coffee@Кафе@Кофэ@\n", Rules.Giveaway)]
+    [InlineData("fr", "{'Question':'Quel mot s’écrit avec un accent grave\u00A0?','Answer1':'où','Answer2':'ou','Answer3':'uo','Answer4':'oou'}", Rules.Giveaway)]
+    [InlineData("ru", "Какой зверёк — герой мультфильма «Ёжик в тумане»?@Ежик@Заяц@Медвежонок@Лошадка@\n", Rules.Giveaway)]
+    [InlineData("fr", "{'Question':'Quel mot s’écrit avec un accent grave\u00A0?','Answer1':'où','Answer2':'là','Answer3':'çà','Answer4':'dès'}", null)]
+    // Typography of the bank's language.
+    [InlineData("fr", "{'Question':'Qui a écrit « Candide » ?'}", Rules.Typography)]
+    [InlineData("fr", "{'Question':'Qui a écrit «\u00A0Candide\u00A0»?'}", Rules.Typography)]
+    [InlineData("fr", "{'Question':'Qui a écrit «\u00A0Candide\u00A0»\u00A0?'}", null)]
+    [InlineData("fr", "{'Question':'Qui a écrit «\u202FCandide\u202F»\u202F?'}", Rules.Typography)]
+    [InlineData("fr", "{'Question':'Que se passe-t-il à 14:30, vraiment\u00A0?!'}", null)]
+    [InlineData("de", "{'Question':'Wer schrieb „Faust“?'}", null)]
+    [InlineData("de", "{'Question':'Wer schrieb \\'Faust\\'?'}", Rules.Typography)]
+    [InlineData("de", "{'Question':'Wer schrieb “Faust”?'}", Rules.Typography)]
+    [InlineData("de", "{'Question':'Wer schrieb „Faust?'}", Rules.Typography)]
+    [InlineData("es", "{'Question':'¿Quién escribió «Don Quijote»? ¡Dilo!'}", null)]
+    [InlineData("es", "{'Question':'Quién escribió «Don Quijote»?'}", Rules.Typography)]
+    [InlineData("es", "{'Question':'¿Quién escribió «Don Quijote?'}", Rules.Typography)]
+    [InlineData("es", "{'Question':'¿Quién escribió \\'Don Quijote\\'?'}", Rules.Typography)]
+    [InlineData("row", "Who wrote 'Emma'?@Jane Austen@b@c@d@\nWho wrote “Persuasion”?@Jane Austen@b@c@d@\n", Rules.Typography)]
+    // A word of facts that change wants a reviewed entry.
+    [InlineData("row", "Who holds the current record for the mile?@Hicham El Guerrouj@b@c@d@\n", Rules.ChangingFact)]
     [InlineData("json", "{'questions':[", Rules.Json)]
     [InlineData("json", "{'items':[]}", Rules.Json)]
     [InlineData("json", "[]", Rules.Json)]
@@ -115,6 +152,40 @@ public sealed partial class BankLinterTests
         Assert.Equal(2, dupes.Count);
         Assert.Contains(dupes, f => f.File.EndsWith("level01.txt", StringComparison.Ordinal) && f.Detail.Contains("level15.txt:1", StringComparison.Ordinal));
         Assert.Contains(dupes, f => f.File.EndsWith("level15.txt", StringComparison.Ordinal) && f.Detail.Contains("level01.txt:1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Reviewed_facts_silence_a_flagged_question_and_stale_entries_are_findings()
+    {
+        const string Stable = "Which is the largest planet?";
+        const string Dated = "Who held the mile record in 1999?";
+        const string Undated = "Who holds the mile record?";
+        var reviewed = ReviewedFacts.Parse(
+            $"# reviewed\nholiday\tstable\t{Stable}\nholiday\tdated\t{Dated}\nholiday\tdated\t{Undated}\n"
+            + "holiday\tstable\tWhich is the tallest tree?\ngb\tstable\tWhich is the largest ocean?\n");
+        var dir = Directory.CreateTempSubdirectory("banklint-");
+        try
+        {
+            var holiday = Directory.CreateDirectory(Path.Combine(dir.FullName, "banks", "holiday"));
+            string[] questions = [Stable, Dated, Undated];
+            for (var l = 1; l <= BankDefinition.Levels; l++)
+            {
+                var q = l <= questions.Length ? questions[l - 1] : $"Question {l}?";
+                File.WriteAllText(Path.Combine(holiday.FullName, BankDefinition.LevelFileName(l)), $"{q}@a@b@c@d@\n");
+            }
+
+            var findings = Assert.Single(BankLinter.LintAssets(dir.FullName, [BankDefinition.Holiday with { ExactCounts = s_onePerLevel }],
+                presentOnly: false, reviewed)).Findings.Select(f => f.ToString()).ToList();
+
+            Assert.Equal(2, findings.Count);
+            Assert.Contains("banks/holiday/level03.txt:1: changing fact: reviewed as dated, but the question names no year or century", findings);
+            Assert.Contains(findings, f => f.StartsWith("banks/holiday:-: changing fact: reviewed entry on line 5", StringComparison.Ordinal));
+            Assert.Throws<FormatException>(() => ReviewedFacts.Parse("holiday\tmaybe\tWhich is the largest planet?\n"));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     [Theory]
@@ -190,8 +261,9 @@ public sealed partial class BankLinterTests
                     .ToArray();
                 levels[0] = kind == "latin1" ? Encoding.Latin1.GetBytes(fixture) : Encoding.UTF8.GetBytes(fixture);
                 return BankLinter.LintRows(bank, levels);
-            case "record":
-                var first = CleanRecord(1, 1, 1);
+            case "record" or "fr" or "de" or "es":
+                var (fileBank, question) = s_recordKinds[kind];
+                var first = CleanRecord(1, 1, 1, question);
                 foreach (var (name, value) in JsonNode.Parse(fixture)!.AsObject())
                 {
                     first[name] = value?.DeepClone();
@@ -201,8 +273,8 @@ public sealed partial class BankLinterTests
                     }
                 }
 
-                var records = Enumerable.Range(2, BankDefinition.Levels - 1).Select(i => CleanRecord(i, i, (i - 1) % 4 + 1)).Prepend(first);
-                return BankLinter.LintBankFile(s_gb, Encoding.UTF8.GetBytes(BankFileText(records)));
+                var records = Enumerable.Range(2, BankDefinition.Levels - 1).Select(i => CleanRecord(i, i, (i - 1) % 4 + 1, question)).Prepend(first);
+                return BankLinter.LintBankFile(fileBank, Encoding.UTF8.GetBytes(BankFileText(records)));
             case "json":
                 return BankLinter.LintBankFile(s_gb, Encoding.UTF8.GetBytes(fixture));
             default:
@@ -210,10 +282,10 @@ public sealed partial class BankLinterTests
         }
     }
 
-    private static JsonObject CleanRecord(int id, int difficulty, int correct) => new()
+    private static JsonObject CleanRecord(int id, int difficulty, int correct, string question = "Question {0}?") => new()
     {
         ["id"] = id,
-        ["Question"] = $"Question {id}?",
+        ["Question"] = string.Format(System.Globalization.CultureInfo.InvariantCulture, question, id),
         ["Answer1"] = "a",
         ["Answer2"] = "b",
         ["Answer3"] = "c",

@@ -2,6 +2,8 @@ namespace LadderQuiz.Engine.Tests;
 
 public sealed class LifecycleTests
 {
+    public LifecycleTests() => Testing.TestContexts.Enter(nameof(LifecycleTests));
+
     [Fact]
     public void Hooks_run_in_creation_order_and_life_cycle_order()
     {

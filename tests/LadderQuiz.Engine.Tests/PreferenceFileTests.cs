@@ -94,4 +94,49 @@ public sealed class PreferenceFileTests : IDisposable
         Assert.False(new FilePreferenceStore(FilePath).HasKey("TOTAL_MONEY_WIN"));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
+
+    private static string Entry(string key, string type, string value) => "\"" + key + "\":{\"type\":\"" + type + "\",\"value\":" + value + "}";
+
+    [Fact]
+    public void One_unreadable_entry_is_set_aside_and_kept_while_every_other_entry_stays()
+    {
+        using var capture = new TestScene();
+        var statistics = Enumerable.Range(1, 12).Select(i => Entry($"STAT_{i}", "int", $"{i}"));
+        var broken = Entry("TOTAL_MONEY_WIN", "int", "{\"oops\":1}");
+        var content = "{\"version\":1,\"values\":{" + string.Join(",", statistics.Append(broken)) + "}}";
+        File.WriteAllText(FilePath, content);
+
+        var store = new FilePreferenceStore(FilePath);
+        Assert.Equal(Enumerable.Range(1, 12), Enumerable.Range(1, 12).Select(i => store.GetInt($"STAT_{i}")));
+        Assert.False(store.HasKey("TOTAL_MONEY_WIN"));
+        Assert.Equal(["TOTAL_MONEY_WIN"], store.SetAsideKeys);
+        Assert.Single(capture.Errors, e => e.Contains(FilePath, StringComparison.Ordinal) && e.Contains("TOTAL_MONEY_WIN", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
+
+        // Saving something else writes the unreadable entry back as it stood …
+        store.SetInt("STAT_1", 100);
+        Assert.True(store.Save());
+        Assert.Contains("\"TOTAL_MONEY_WIN\":{\"type\":\"int\",\"value\":{\"oops\":1}}", File.ReadAllText(FilePath).Replace(" ", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.Equal(100, new FilePreferenceStore(FilePath).GetInt("STAT_1"));
+
+        // … until the game sets that key.
+        store.SetInt("TOTAL_MONEY_WIN", 500);
+        Assert.True(store.Save());
+        var reopened = new FilePreferenceStore(FilePath);
+        Assert.Equal(500, reopened.GetInt("TOTAL_MONEY_WIN"));
+        Assert.Empty(reopened.SetAsideKeys);
+    }
+
+    [Theory]
+    [InlineData("string", "\"1008000\"", 1008000)]
+    [InlineData("int", "\"1008000\"", 1008000)]
+    [InlineData("string", "\" 42 \"", 42)]
+    [InlineData("string", "\"a lot\"", 0)]
+    public void A_number_stored_as_a_text_reads_as_that_number(string type, string value, int expected)
+    {
+        File.WriteAllText(FilePath, "{\"version\":1,\"values\":{" + Entry("TOTAL_MONEY_WIN", type, value) + "," + Entry("VOLUME", "float", "0.25") + "}}");
+        var store = new FilePreferenceStore(FilePath);
+        Assert.Equal(expected, store.GetInt("TOTAL_MONEY_WIN"));
+        Assert.Equal(0.25f, store.GetFloat("VOLUME"));
+    }
 }

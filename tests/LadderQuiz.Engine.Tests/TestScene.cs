@@ -1,5 +1,6 @@
 using LadderQuiz.Engine;
 using LadderQuiz.Engine.Logging;
+using LadderQuiz.Testing;
 
 namespace LadderQuiz.Engine.Tests;
 
@@ -12,11 +13,15 @@ internal sealed class TestScene : IDisposable
 
     public TestScene()
     {
+        Context = TestContexts.Enter(nameof(TestScene));
         _listener = Lines.Add;
         Log.AddListener(_listener);
+        Scene = new Scene("Test");
     }
 
-    public Scene Scene { get; } = new("Test");
+    public GameContext Context { get; }
+
+    public Scene Scene { get; }
 
     public List<LogEntry> Lines { get; } = [];
 

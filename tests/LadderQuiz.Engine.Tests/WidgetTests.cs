@@ -6,6 +6,8 @@ namespace LadderQuiz.Engine.Tests;
 
 public sealed class WidgetTests
 {
+    public WidgetTests() => Testing.TestContexts.Enter(nameof(WidgetTests));
+
     private static (Button Button, GameObject Obj) AddButton(TestScene t, string name, Vector2 at, GameObject? parent = null)
     {
         var obj = t.Scene.CreateObject(name, parent);

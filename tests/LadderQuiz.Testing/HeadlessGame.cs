@@ -21,14 +21,16 @@ public readonly record struct BusEvent(string Name, object?[] Args, double Time,
 /// The game's scene on simulated time: no window, fixed frames of 1/60 s, fake platform services.
 /// Steps click named buttons through real hit testing, press keys and type; read-backs give the log,
 /// the bus broadcasts, the animation history and the preferences. Dispose tears the scene down.
+/// <para>
+/// Each game owns its <see cref="GameContext"/>. Making one enters its context on the calling flow, so a test
+/// can use the game's static names (<c>PlayerPrefs</c>, <c>X.Instance</c>, <c>Messenger</c>) between steps and
+/// after teardown; every step enters the game's own context, so several games can be stepped side by side.
+/// </para>
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
     public const double FrameTime = 1.0 / 60.0;
 
-    private readonly Action<LogEntry> _logListener;
-    private readonly RowBank _savedRussian = Question.Bank;
-    private readonly RowBank _savedHoliday = QuestionXmass.Bank;
     private bool _disposed;
 
     /// <param name="fixtureQuestions">Replace the built-in banks by small fixtures and play in Russian (the built-in bank), so
@@ -36,9 +38,13 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessGame(MemoryPreferenceStore? preferences = null, Func<Engine.Timing.FrameClock, Engine.Scene>? build = null,
         string interfaceLanguage = "English", bool fixtureQuestions = true)
     {
-        Resources.Root = RepoPaths.Assets;
+        Context = new GameContext("headless")
+        {
+            ResourcesRoot = RepoPaths.Assets,
+        };
+        Context.Enter();
         Preferences = preferences ?? new MemoryPreferenceStore();
-        PlayerPrefs.Store = Preferences;
+        Context.Preferences = Preferences;
         if (fixtureQuestions)
         {
             Question.Bank = QuestionFixtures.Ladder("russian-fixture");
@@ -47,24 +53,27 @@ public sealed class HeadlessGame : IDisposable
         }
 
         // Random draws replay: the tick source follows simulated real time.
-        TickSource.Milliseconds = () => (int)((Runner?.Clock.RealTime ?? 0) * 1000);
+        Context.Ticks = () => (int)((Runner?.Clock.RealTime ?? 0) * 1000);
         Application.OnReload = () => Runner?.RequestReload();
-        PlatformServices.Application = Application;
-        PlatformServices.Screen = Screen;
-        PlatformServices.Web = Web;
-        PlatformServices.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"], interfaceLanguage);
-        PlatformServices.Notifications = Notifications;
-        PlatformServices.Share = Share;
-        PlatformServices.Review = Review;
-        PlatformServices.Analytics = Analytics;
-        PlatformServices.GameServices = GameServices;
+        var services = Context.Services;
+        services.Application = Application;
+        services.Screen = Screen;
+        services.Web = Web;
+        services.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"], interfaceLanguage);
+        services.Notifications = Notifications;
+        services.Share = Share;
+        services.Review = Review;
+        services.Analytics = Analytics;
+        services.GameServices = GameServices;
 
-        _logListener = entry => LogLines.Add(entry);
-        Log.AddListener(_logListener);
+        Context.Log.AddListener(LogLines.Add);
         MessengerInternal.BroadcastObserver = (name, args) =>
             Broadcasts.Add(new BusEvent(name, args, Runner?.Clock.Time ?? 0, Runner?.Clock.FrameCount ?? 0));
-        Runner = new SceneRunner(build ?? (clock => GameSceneBuilder.Build(clock)));
+        Runner = new SceneRunner(build ?? (clock => GameSceneBuilder.Build(clock)), context: Context);
     }
+
+    /// <summary>Everything this game has that is not its scene: services, preferences, log, bus, instances.</summary>
+    public GameContext Context { get; }
 
     public SceneRunner Runner { get; }
 
@@ -159,8 +168,11 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>Whether a click on the object's centre would reach a widget of that object.</summary>
-    public bool IsClickable(GameObject target) =>
-        Scene.Events.SelectableAt(target.WorldRect.Center)?.GameObject == target;
+    public bool IsClickable(GameObject target)
+    {
+        using var scope = Context.Enter();
+        return Scene.Events.SelectableAt(target.WorldRect.Center)?.GameObject == target;
+    }
 
     public void PressKey(Key key)
     {
@@ -186,6 +198,7 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Builds this frame's draw list, as the renderer would.</summary>
     public DrawList Draw()
     {
+        using var scope = Context.Enter();
         var list = new DrawList();
         SceneRenderer.Build(Scene, list, null);
         return list;
@@ -200,9 +213,17 @@ public sealed class HeadlessGame : IDisposable
 
         _disposed = true;
         Runner.Shutdown();
-        Question.Bank = _savedRussian;
-        QuestionXmass.Bank = _savedHoliday;
-        MessengerInternal.BroadcastObserver = null;
-        Log.RemoveListener(_logListener);
+        using (Context.Enter())
+        {
+            MessengerInternal.BroadcastObserver = null;
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> in this game's context (reading its instances, bus or preferences).</summary>
+    public T In<T>(Func<T> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        using var scope = Context.Enter();
+        return action();
     }
 }

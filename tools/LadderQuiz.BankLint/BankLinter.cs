@@ -22,8 +22,12 @@ public sealed class BankLinter
     /// Lints banks under <paramref name="assetsDir"/>. With <paramref name="presentOnly"/>, a bank with none of its
     /// files on disk is skipped; a bank with some of its level files is linted in full, so the missing ones show.
     /// </summary>
-    public static IReadOnlyList<BankResult> LintAssets(string assetsDir, IEnumerable<BankDefinition> banks, bool presentOnly)
+    /// <param name="reviewed">The reviewed questions that speak of changing facts; the list shipped with the linter when
+    /// null. An entry that no question of its bank needs any more is a finding here.</param>
+    public static IReadOnlyList<BankResult> LintAssets(string assetsDir, IEnumerable<BankDefinition> banks, bool presentOnly,
+        ReviewedFacts? reviewed = null)
     {
+        reviewed ??= ReviewedFacts.Default;
         var results = new List<BankResult>();
         foreach (var bank in banks)
         {
@@ -32,7 +36,7 @@ public sealed class BankLinter
                 continue;
             }
 
-            results.Add(bank.Kind == BankKind.Rows ? LintRowBank(assetsDir, bank) : LintBankFile(assetsDir, bank));
+            results.Add(bank.Kind == BankKind.Rows ? LintRowBank(assetsDir, bank, reviewed) : LintBankFile(assetsDir, bank, reviewed));
         }
 
         return results;
@@ -46,7 +50,7 @@ public sealed class BankLinter
             : Enumerable.Range(1, BankDefinition.Levels).Any(l => File.Exists(Path.Combine(path, BankDefinition.LevelFileName(l))));
     }
 
-    private static BankResult LintRowBank(string assetsDir, BankDefinition bank)
+    private static BankResult LintRowBank(string assetsDir, BankDefinition bank, ReviewedFacts reviewed)
     {
         var dir = Path.Combine(assetsDir, bank.Path);
         var levels = new byte[]?[BankDefinition.Levels];
@@ -56,7 +60,7 @@ public sealed class BankLinter
             levels[l - 1] = File.Exists(file) ? File.ReadAllBytes(file) : null;
         }
 
-        var result = LintRows(bank, levels);
+        var result = LintRows(bank, levels, reviewed, reportStale: true);
         if (!Directory.Exists(dir))
         {
             return result;
@@ -71,14 +75,21 @@ public sealed class BankLinter
         return result with { Findings = [.. result.Findings, .. stray] };
     }
 
-    private static BankResult LintBankFile(string assetsDir, BankDefinition bank)
+    private static BankResult LintBankFile(string assetsDir, BankDefinition bank, ReviewedFacts reviewed)
     {
         var file = Path.Combine(assetsDir, bank.Path);
-        return LintBankFile(bank, File.Exists(file) ? File.ReadAllBytes(file) : null);
+        return LintBankFile(bank, File.Exists(file) ? File.ReadAllBytes(file) : null, reviewed, reportStale: true);
     }
 
     /// <summary>Lints a row bank given the bytes of its fifteen level files (null for a missing one).</summary>
-    public static BankResult LintRows(BankDefinition bank, IReadOnlyList<byte[]?> levelFiles)
+    public static BankResult LintRows(BankDefinition bank, IReadOnlyList<byte[]?> levelFiles, ReviewedFacts? reviewed = null) =>
+        LintRows(bank, levelFiles, reviewed ?? ReviewedFacts.Default, reportStale: false);
+
+    /// <summary>Lints a bank file given its bytes (null when it is missing).</summary>
+    public static BankResult LintBankFile(BankDefinition bank, byte[]? bytes, ReviewedFacts? reviewed = null) =>
+        LintBankFile(bank, bytes, reviewed ?? ReviewedFacts.Default, reportStale: false);
+
+    private static BankResult LintRows(BankDefinition bank, IReadOnlyList<byte[]?> levelFiles, ReviewedFacts reviewed, bool reportStale)
     {
         if (levelFiles.Count != BankDefinition.Levels)
         {
@@ -88,6 +99,7 @@ public sealed class BankLinter
         var findings = new List<Finding>();
         var counts = new int[BankDefinition.Levels];
         var questions = new List<(string Key, string File, string Where)>();
+        var tally = new BankTally(bank, reviewed);
         for (var l = 1; l <= BankDefinition.Levels; l++)
         {
             var file = $"{bank.Path}/{BankDefinition.LevelFileName(l)}";
@@ -142,7 +154,9 @@ public sealed class BankLinter
                     continue;
                 }
 
-                TextRules.Check(bank, fields[0], fields[1..], (rule, detail) => findings.Add(new Finding(file, where, rule, detail)));
+                void Report(string rule, string detail) => findings.Add(new Finding(file, where, rule, detail));
+                TextRules.Check(bank, fields[0], fields[1..], Report);
+                ContentRules.Check(tally, fields[0], fields[1..], 0, Report);
                 questions.Add((TextRules.Fold(fields[0]), file, where));
             }
 
@@ -154,11 +168,11 @@ public sealed class BankLinter
         }
 
         findings.AddRange(Duplicates(questions));
+        tally.Finish(reportStale ? (rule, detail) => findings.Add(new Finding(bank.Path, "-", rule, detail)) : null);
         return new BankResult(bank, levelFiles.Any(b => b is not null), counts, findings);
     }
 
-    /// <summary>Lints a bank file given its bytes (null when it is missing).</summary>
-    public static BankResult LintBankFile(BankDefinition bank, byte[]? bytes)
+    private static BankResult LintBankFile(BankDefinition bank, byte[]? bytes, ReviewedFacts reviewed, bool reportStale)
     {
         var file = bank.Path;
         var findings = new List<Finding>();
@@ -202,14 +216,17 @@ public sealed class BankLinter
                 findings.Add(new Finding(file, "-", Rules.Field, $"unexpected top-level property \"{extra.Name}\""));
             }
 
-            LintRecords(bank, file, list, counts, findings);
+            var tally = new BankTally(bank, reviewed);
+            LintRecords(tally, file, list, counts, findings);
+            tally.Finish(reportStale ? (rule, detail) => findings.Add(new Finding(file, "-", rule, detail)) : null);
         }
 
         return new BankResult(bank, true, counts, findings);
     }
 
-    private static void LintRecords(BankDefinition bank, string file, JsonElement list, int[] counts, List<Finding> findings)
+    private static void LintRecords(BankTally tally, string file, JsonElement list, int[] counts, List<Finding> findings)
     {
+        var bank = tally.Bank;
         var ids = new Dictionary<int, int>();
         var positions = new int[4];
         var questions = new List<(string Key, string File, string Where)>();
@@ -291,6 +308,7 @@ public sealed class BankLinter
             if (question is not null && answers.All(a => a is not null))
             {
                 TextRules.Check(bank, question, answers!, Report);
+                ContentRules.Check(tally, question, answers!, correct - 1, Report);
                 questions.Add((TextRules.Fold(question), file, where));
             }
         }

@@ -36,4 +36,7 @@ public static class Rules
     public const string Count = "count";
     public const string Spread = "spread";
     public const string Duplicate = "duplicate";
+    public const string Giveaway = "giveaway";
+    public const string Typography = "typography";
+    public const string ChangingFact = "changing fact";
 }

@@ -4,22 +4,23 @@ using LadderQuiz.Engine.Platform;
 
 namespace LadderQuiz.Desktop.Platform;
 
-/// <summary>Completes tasks on the main thread, so the game's continuations never run elsewhere.</summary>
+/// <summary>Completes tasks on the asking game's main thread, so the game's continuations never run elsewhere.</summary>
 internal static class MainThreadTasks
 {
     public static Task<T> FromBackground<T>(Func<Task<T>> work)
     {
         var completion = new TaskCompletionSource<T>();
+        var mainThread = GameContext.Current.MainThread;
         _ = Task.Run(async () =>
         {
             try
             {
                 var result = await work();
-                MainThread.Post(() => completion.SetResult(result));
+                mainThread.Post(() => completion.SetResult(result));
             }
             catch (Exception exception)
             {
-                MainThread.Post(() => completion.SetException(exception));
+                mainThread.Post(() => completion.SetException(exception));
             }
         });
         return completion.Task;

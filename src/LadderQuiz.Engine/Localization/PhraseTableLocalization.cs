@@ -6,7 +6,8 @@ namespace LadderQuiz.Engine.Localization;
 
 /// <summary>
 /// Interface phrases from assets/i18n/&lt;Language&gt;.json (an object of key → text). A key missing from the
-/// current table falls back to English, then to the key itself, with one error line per key.
+/// current table (or that the table cannot give) falls back to English, then to the key itself, with one
+/// error line per key.
 /// </summary>
 public sealed class PhraseTableLocalization : ILocalizationService
 {
@@ -73,22 +74,49 @@ public sealed class PhraseTableLocalization : ILocalizationService
         return table;
     }
 
-    private static Dictionary<string, string> Load(string language)
+    /// <summary>
+    /// The readable phrases of a table, entry by entry: an entry that is not a text is left out, and a table cut
+    /// short or damaged keeps the entries before the damage (one error line each), so every phrase it lacks
+    /// comes from the English table.
+    /// </summary>
+    internal static Dictionary<string, string> Load(string language)
     {
         var text = Resources.LoadText($"i18n/{language}");
-        if (text is null)
-        {
-            return [];
-        }
+        return text is null ? [] : Read(language, text);
+    }
 
+    internal static Dictionary<string, string> Read(string language, string text)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? [];
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                Log.Error($"Phrase table {language} is invalid: not one JSON object");
+                return table;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.String)
+                {
+                    table[key] = reader.GetString()!;
+                }
+                else
+                {
+                    reader.Skip();
+                    Log.Error($"Phrase table {language}: {LogText.Quote(key)} is not a text; the English phrase is used");
+                }
+            }
         }
         catch (JsonException exception)
         {
-            Log.Error($"Phrase table {language} is invalid: {exception.Message}");
-            return [];
+            Log.Error($"Phrase table {language} is damaged ({LogText.Quote(exception.Message)}); its {table.Count} phrases before the damage are kept");
         }
+
+        return table;
     }
 }

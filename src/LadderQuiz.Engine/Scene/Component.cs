@@ -15,6 +15,7 @@ namespace LadderQuiz.Engine;
 public abstract class Component
 {
     private GameObject? _gameObject;
+    private List<Action>? _endings;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached");
 
@@ -55,6 +56,23 @@ public abstract class Component
     internal bool IsDestroyed { get; set; }
 
     internal long CreationIndex { get; set; }
+
+    /// <summary>
+    /// Runs <paramref name="ending"/> when this component is destroyed, its object destroyed or its scene torn down,
+    /// right after its <see cref="OnDestroy"/>: what it added to something that outlives it (a bus listener) is
+    /// undone there. On a component already destroyed it runs at once.
+    /// </summary>
+    public void WhenDestroyed(Action ending)
+    {
+        ArgumentNullException.ThrowIfNull(ending);
+        if (IsDestroyed)
+        {
+            ending();
+            return;
+        }
+
+        (_endings ??= []).Add(ending);
+    }
 
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
@@ -102,4 +120,17 @@ public abstract class Component
     }
 
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
+
+    /// <summary>The endings in the order they were registered, each once.</summary>
+    internal Action[] TakeEndings()
+    {
+        if (_endings is null)
+        {
+            return [];
+        }
+
+        Action[] endings = [.. _endings];
+        _endings = null;
+        return endings;
+    }
 }

@@ -3,26 +3,37 @@ using System.Collections.Concurrent;
 namespace LadderQuiz.Engine;
 
 /// <summary>
-/// Work handed to the main thread from anywhere (service callbacks, finished downloads). The frame loop
-/// runs it at the start of the next frame, so game code never runs on another thread.
+/// Work handed to the current game's main thread from anywhere (service callbacks, finished downloads). Work
+/// started inside a game carries the game's context, so it lands in that game's queue.
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
+    public static void Post(Action action) => GameContext.Current.MainThread.Post(action);
 
-    public static void Post(Action action)
+    public static int Pending => GameContext.Current.MainThread.Pending;
+}
+
+/// <summary>
+/// One game's main-thread queue. Its frame loop runs the work at the start of the next frame, so game code never
+/// runs on another thread.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+
+    public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Queue.Enqueue(action);
+        _queue.Enqueue(action);
     }
 
-    public static int Pending => Queue.Count;
+    public int Pending => _queue.Count;
 
     /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next frame.</summary>
-    internal static void Drain()
+    internal void Drain()
     {
-        var count = Queue.Count;
-        for (var i = 0; i < count && Queue.TryDequeue(out var action); i++)
+        var count = _queue.Count;
+        for (var i = 0; i < count && _queue.TryDequeue(out var action); i++)
         {
             try
             {

@@ -11,6 +11,8 @@ namespace LadderQuiz.Engine;
 /// One loaded scene: the object tree, its components in creation order, the clocks, the running
 /// sequences and the frame loop. <see cref="Load"/> wakes the components; <see cref="Tick"/> runs one frame:
 /// queued callbacks → Start → input → Update → sequences → fixed steps → end of frame.
+/// A scene belongs to one <see cref="GameContext"/> (the one current when it was made) and enters it for
+/// everything it runs, so scenes of different games can be driven side by side.
 /// </summary>
 public sealed class Scene
 {
@@ -20,8 +22,9 @@ public sealed class Scene
     private readonly List<Component> _components = [];
     private long _nextCreationIndex;
 
-    public Scene(string name, FrameClock? clock = null)
+    public Scene(string name, FrameClock? clock = null, GameContext? context = null)
     {
+        Context = context ?? GameContext.Current;
         Name = name;
         Clock = clock ?? new FrameClock();
         Sequences = new SequenceScheduler(Clock);
@@ -29,6 +32,9 @@ public sealed class Scene
     }
 
     public string Name { get; }
+
+    /// <summary>The game this scene belongs to.</summary>
+    public GameContext Context { get; }
 
     public FrameClock Clock { get; }
 
@@ -96,6 +102,8 @@ public sealed class Scene
             return;
         }
 
+        using var scope = Context.Enter();
+
         // Each component is woken and, if shown, enabled before the next one wakes, so every hook pairs up
         // even when an Awake adds components or hides objects. Components added meanwhile are woken as added.
         IsLoaded = true;
@@ -122,8 +130,9 @@ public sealed class Scene
             return;
         }
 
+        using var scope = Context.Enter();
         Clock.BeginFrame(realDelta);
-        MainThread.Drain();
+        Context.MainThread.Drain();
 
         // Start runs before the frame's input, so a click in the very first frame finds every instance published.
         foreach (var component in Snapshot())
@@ -171,6 +180,7 @@ public sealed class Scene
         }
 
         HasFocus = hasFocus;
+        using var scope = Context.Enter();
         foreach (var component in Snapshot())
         {
             if (component.IsActiveAndEnabled)
@@ -183,6 +193,7 @@ public sealed class Scene
     /// <summary>Destroys one object and its subtree: its sequences stop and its components get OnDestroy.</summary>
     public void Destroy(GameObject obj)
     {
+        using var scope = Context.Enter();
         foreach (var o in obj.SelfAndDescendants().ToArray())
         {
             Sequences.StopAllOn(o);
@@ -204,6 +215,7 @@ public sealed class Scene
             return;
         }
 
+        using var scope = Context.Enter();
         Sequences.Clear();
         foreach (var component in Snapshot())
         {
@@ -280,6 +292,8 @@ public sealed class Scene
 
     internal void Invoke(Component component, Action hook, string hookName)
     {
+        // Hooks reached from outside the frame loop (a test activating an object) still run in their game.
+        using var scope = Context.Enter();
         try
         {
             hook();
@@ -317,6 +331,11 @@ public sealed class Scene
         if (component.IsAwake)
         {
             Invoke(component, component.OnDestroy, "OnDestroy");
+        }
+
+        foreach (var ending in component.TakeEndings())
+        {
+            Invoke(component, ending, "OnDestroy");
         }
 
         _components.Remove(component);

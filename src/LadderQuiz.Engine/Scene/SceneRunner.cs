@@ -6,18 +6,23 @@ namespace LadderQuiz.Engine;
 /// <summary>
 /// Holds the running scene and loads it again on request: the old scene is torn down at the end of the
 /// frame that asked, and a fresh one is built and loaded before the next frame. The clock carries on.
+/// Every scene it builds belongs to its game context, which it enters while building, running and tearing down.
 /// </summary>
 public sealed class SceneRunner
 {
     private readonly Func<FrameClock, Scene> _build;
     private bool _reloadRequested;
 
-    public SceneRunner(Func<FrameClock, Scene> build, FrameClock? clock = null)
+    public SceneRunner(Func<FrameClock, Scene> build, FrameClock? clock = null, GameContext? context = null)
     {
         _build = build ?? throw new ArgumentNullException(nameof(build));
+        Context = context ?? GameContext.Current;
         Clock = clock ?? new FrameClock();
+        using var scope = Context.Enter();
         Scene = Load();
     }
+
+    public GameContext Context { get; }
 
     public FrameClock Clock { get; }
 
@@ -33,6 +38,7 @@ public sealed class SceneRunner
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds, then a requested reload.</summary>
     public void Frame(double realDelta)
     {
+        using var scope = Context.Enter();
         Scene.Tick(realDelta);
         if (_reloadRequested)
         {
@@ -42,11 +48,20 @@ public sealed class SceneRunner
         }
     }
 
-    public void Shutdown() => Scene.Unload();
+    public void Shutdown()
+    {
+        using var scope = Context.Enter();
+        Scene.Unload();
+    }
 
     private Scene Load()
     {
         var scene = _build(Clock);
+        if (!ReferenceEquals(scene.Context, Context))
+        {
+            throw new InvalidOperationException($"Scene {scene.Name} was built for the game {scene.Context}, not {Context}");
+        }
+
         scene.Load();
         LoadCount++;
         if (LoadCount > 1)

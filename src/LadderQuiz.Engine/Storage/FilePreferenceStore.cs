@@ -8,8 +8,11 @@ namespace LadderQuiz.Engine.Storage;
 /// <summary>
 /// Preferences kept in one JSON file. Every save writes a temporary file beside it, flushes it to disk and
 /// renames it over the old one, so a crash leaves either the old file or the new one, never half of one.
-/// A missing file gives defaults; a corrupt one gives defaults and an error line, and is kept aside as
-/// "&lt;file&gt;.corrupt" so nothing that was in it is destroyed.
+/// A missing file gives defaults; one that is not JSON gives defaults and an error line, and is kept aside as
+/// "&lt;file&gt;.corrupt" so nothing that was in it is destroyed. Entries are judged one by one: an entry that
+/// cannot be read (an unknown type, a missing field, a number out of range) is set aside with an error line,
+/// the file is copied to "&lt;file&gt;.corrupt", every other entry is kept, and the unreadable entry is written
+/// back unchanged by every save until the game sets or deletes that key.
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
@@ -22,6 +25,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>Entries of the file that could not be read, by key, as their JSON text.</summary>
+    private Dictionary<string, string> _setAside = new(StringComparer.Ordinal);
+
+    /// <summary>The keys of entries that could not be read and are kept as they stood.</summary>
+    public IReadOnlyCollection<string> SetAsideKeys => _setAside.Keys;
 
     /// <summary>Runs between writing the temporary file and renaming it; tests throw here to simulate a crash.</summary>
     internal Action? BeforeReplace { get; set; }
@@ -47,16 +56,17 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var merged = MergeWithDisk();
+            var (merged, setAside) = MergeWithDisk();
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Serialize(merged));
+                stream.Write(Serialize(merged, setAside));
                 stream.Flush(flushToDisk: true);
             }
 
             BeforeReplace?.Invoke();
             File.Move(temporary, FilePath, overwrite: true);
             Replace(merged);
+            _setAside = setAside;
             ForgetChanges();
             return true;
         }
@@ -68,20 +78,24 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
     }
 
-    private List<KeyValuePair<string, object>> MergeWithDisk()
+    private (List<KeyValuePair<string, object>> Values, Dictionary<string, string> SetAside) MergeWithDisk()
     {
         var result = new Dictionary<string, object>(StringComparer.Ordinal);
+        var setAside = new Dictionary<string, string>(ClearedAll ? [] : _setAside, StringComparer.Ordinal);
         if (!ClearedAll && File.Exists(FilePath))
         {
             try
             {
-                foreach (var (key, value) in Deserialize(File.ReadAllBytes(FilePath)))
+                var (values, unreadable) = Deserialize(File.ReadAllBytes(FilePath));
+                foreach (var (key, value) in values)
                 {
                     result[key] = value;
                 }
+
+                setAside = new Dictionary<string, string>(unreadable, StringComparer.Ordinal);
             }
             catch (Exception exception) when (exception is JsonException or FormatException or InvalidOperationException
-                                                  or DecoderFallbackException or KeyNotFoundException or OverflowException)
+                                                  or DecoderFallbackException)
             {
                 // Unreadable now: this store's values stand alone (the file was kept aside when it was loaded).
                 result.Clear();
@@ -94,6 +108,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
         foreach (var key in ChangedKeys)
         {
+            // Setting or deleting a key replaces whatever unreadable entry stood under it.
+            setAside.Remove(key);
             if (Values.TryGetValue(key, out var value))
             {
                 result[key] = value;
@@ -112,7 +128,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             }
         }
 
-        return [.. result];
+        foreach (var key in result.Keys)
+        {
+            setAside.Remove(key);
+        }
+
+        return ([.. result], setAside);
     }
 
     private static void TryDelete(string path)
@@ -136,24 +157,54 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
         try
         {
-            Replace(Deserialize(File.ReadAllBytes(FilePath)));
+            var (values, unreadable) = Deserialize(File.ReadAllBytes(FilePath));
+            Replace(values);
+            _setAside = unreadable.ToDictionary(e => e.Key, e => e.Value, StringComparer.Ordinal);
+            foreach (var (key, problem) in unreadable.Select(e => (e.Key, Problem(e.Value))))
+            {
+                Log.Error($"Preferences file {FilePath}: entry {LogText.Quote(key)} cannot be read ({problem}); it is set aside and kept as it stands");
+            }
+
+            if (unreadable.Count > 0)
+            {
+                KeepCorruptCopy();
+            }
         }
         catch (Exception exception) when (exception is JsonException or FormatException or InvalidOperationException or IOException
-                                              or DecoderFallbackException or KeyNotFoundException or UnauthorizedAccessException or OverflowException)
+                                              or DecoderFallbackException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences file {FilePath} is corrupt ({exception.Message}); using defaults");
-            try
-            {
-                File.Copy(FilePath, FilePath + ".corrupt", overwrite: true);
-            }
-            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Could not keep the corrupt preferences file aside: {copyError.Message}");
-            }
+            Log.Error($"Preferences file {FilePath} is corrupt ({LogText.Quote(exception.Message)}); using defaults");
+            KeepCorruptCopy();
         }
     }
 
-    private static byte[] Serialize(IEnumerable<KeyValuePair<string, object>> values)
+    private void KeepCorruptCopy()
+    {
+        try
+        {
+            File.Copy(FilePath, FilePath + ".corrupt", overwrite: true);
+        }
+        catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not keep the corrupt preferences file aside: {copyError.Message}");
+        }
+    }
+
+    private static string Problem(string rawEntry)
+    {
+        try
+        {
+            ReadEntry(JsonDocument.Parse(rawEntry).RootElement);
+            return "unknown";
+        }
+        catch (Exception exception) when (exception is FormatException or InvalidOperationException or KeyNotFoundException
+                                              or OverflowException or JsonException)
+        {
+            return LogText.Quote(exception.Message);
+        }
+    }
+
+    private static byte[] Serialize(IEnumerable<KeyValuePair<string, object>> values, IReadOnlyDictionary<string, string> setAside)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -161,6 +212,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             writer.WriteStartObject();
             writer.WriteNumber("version", FormatVersion);
             writer.WriteStartObject("values");
+            foreach (var (key, raw) in setAside.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                writer.WritePropertyName(key);
+                writer.WriteRawValue(raw, skipInputValidation: true);
+            }
+
             foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 writer.WriteStartObject(key);
@@ -193,7 +250,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         return buffer.ToArray();
     }
 
-    private static List<KeyValuePair<string, object>> Deserialize(byte[] bytes)
+    /// <summary>The readable entries of a file, and the JSON text of each entry that is not.</summary>
+    /// <exception cref="JsonException">The file is not JSON.</exception>
+    /// <exception cref="FormatException">It has no values object.</exception>
+    private static (List<KeyValuePair<string, object>> Values, List<KeyValuePair<string, string>> Unreadable) Deserialize(byte[] bytes)
     {
         var strict = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
         using var document = JsonDocument.Parse(strict.GetString(bytes));
@@ -204,20 +264,37 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
 
         var result = new List<KeyValuePair<string, object>>();
+        var unreadable = new List<KeyValuePair<string, string>>();
         foreach (var entry in values.EnumerateObject())
         {
-            var type = entry.Value.GetProperty("type").GetString();
-            var value = entry.Value.GetProperty("value");
-            object parsed = type switch
+            try
             {
-                "int" => value.GetInt32(),
-                "float" => float.Parse(value.GetString() ?? throw new FormatException("float without text"), NumberStyles.Float, CultureInfo.InvariantCulture),
-                "string" => value.GetString() ?? throw new FormatException("string without text"),
-                _ => throw new FormatException($"unknown type {type} of {entry.Name}"),
-            };
-            result.Add(new(entry.Name, parsed));
+                result.Add(new(entry.Name, ReadEntry(entry.Value)));
+            }
+            catch (Exception exception) when (exception is FormatException or InvalidOperationException or KeyNotFoundException or OverflowException)
+            {
+                unreadable.Add(new(entry.Name, entry.Value.GetRawText()));
+            }
         }
 
-        return result;
+        return (result, unreadable);
+    }
+
+    /// <summary>One entry's value: an int, a float or a string; a number may also stand as a text of that number.</summary>
+    private static object ReadEntry(JsonElement entry)
+    {
+        var type = entry.GetProperty("type").GetString();
+        var value = entry.GetProperty("value");
+        return type switch
+        {
+            "int" => value.ValueKind == JsonValueKind.String
+                ? int.Parse(value.GetString()!, NumberStyles.Integer, CultureInfo.InvariantCulture)
+                : value.GetInt32(),
+            "float" => value.ValueKind == JsonValueKind.Number
+                ? value.GetSingle()
+                : float.Parse(value.GetString() ?? throw new FormatException("float without text"), NumberStyles.Float, CultureInfo.InvariantCulture),
+            "string" => value.GetString() ?? throw new FormatException("string without text"),
+            _ => throw new FormatException($"unknown type {type}"),
+        };
     }
 }

@@ -4,7 +4,8 @@ namespace LadderQuiz.Engine.Storage;
 
 /// <summary>
 /// Preferences held in memory. A key holds one value of one type; reading it as another type gives the
-/// default, as setting it as another type replaces it.
+/// default, as setting it as another type replaces it, except that a number stored as a text of that number
+/// (a value some other writer left as a string) reads as the number.
 /// </summary>
 public class MemoryPreferenceStore : IPreferenceStore
 {
@@ -17,9 +18,21 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) switch
+    {
+        false => defaultValue,
+        _ when v is int i => i,
+        _ when v is string s && int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) => parsed,
+        _ => defaultValue,
+    };
 
-    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) switch
+    {
+        false => defaultValue,
+        _ when v is float f => f,
+        _ when v is string s && float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) => parsed,
+        _ => defaultValue,
+    };
 
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 

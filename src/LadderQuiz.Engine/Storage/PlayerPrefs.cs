@@ -1,12 +1,16 @@
 namespace LadderQuiz.Engine.Storage;
 
 /// <summary>
-/// The engine's process-wide preferences, as the game uses them. The host chooses the store (a file in the
-/// user's data folder; memory in tests) before the scene loads.
+/// The current game's preferences, as the game uses them. The host chooses the store of its context (a file in
+/// the user's data folder; memory in tests) before the scene loads.
 /// </summary>
 public static class PlayerPrefs
 {
-    public static IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
+    public static IPreferenceStore Store
+    {
+        get => GameContext.Current.Preferences;
+        set => GameContext.Current.Preferences = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public static bool HasKey(string key) => Store.HasKey(key);
 

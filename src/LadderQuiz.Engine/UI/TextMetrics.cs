@@ -8,12 +8,16 @@ public interface ITextMeasurer
 }
 
 /// <summary>
-/// The measurer layout uses. Headless runs keep the approximate one; the desktop host installs one that
+/// The measurer layout uses: the current game's (see <see cref="GameContext.TextMeasurer"/>). Headless runs keep the approximate one; the desktop host installs one that
 /// asks the real font.
 /// </summary>
 public static class TextMetrics
 {
-    public static ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
+    public static ITextMeasurer Measurer
+    {
+        get => GameContext.Current.TextMeasurer;
+        set => GameContext.Current.TextMeasurer = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Line height as a multiple of the font size.</summary>
     public const float LineSpacing = 1.22f;

@@ -19,7 +19,11 @@ public sealed class AudioManager : Component, IGameManager
 
     private Engine.Sequences.Sequence? _fade;
 
-    public static AudioManager? Instance { get; private set; }
+    public static AudioManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<AudioManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public ManagerStatus status { get; private set; }
 

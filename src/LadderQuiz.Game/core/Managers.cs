@@ -14,17 +14,39 @@ public sealed class Managers : Component
 {
     private readonly List<IGameManager> _startSequence = [];
 
-    public static GameManager Game { get; private set; } = null!;
+    public static GameManager Game
+    {
+        get => GameContext.Current.State<Published>().Game!;
+        private set => GameContext.Current.State<Published>().Game = value;
+    }
 
-    public static AudioManager Audio { get; private set; } = null!;
+    public static AudioManager Audio
+    {
+        get => GameContext.Current.State<Published>().Audio!;
+        private set => GameContext.Current.State<Published>().Audio = value;
+    }
 
-    public static PlayServiceManager playServiceManager { get; private set; } = null!;
+    public static GameServicesManager playServiceManager
+    {
+        get => GameContext.Current.State<Published>().playServiceManager!;
+        private set => GameContext.Current.State<Published>().playServiceManager = value;
+    }
+
+    /// <summary>The managers this game's start-up found.</summary>
+    public sealed class Published
+    {
+        public GameManager? Game { get; set; }
+
+        public AudioManager? Audio { get; set; }
+
+        public GameServicesManager? playServiceManager { get; set; }
+    }
 
     protected override void Awake()
     {
         Game = GameObject.RequireComponent<GameManager>();
         Audio = GameObject.RequireComponent<AudioManager>();
-        playServiceManager = GameObject.RequireComponent<PlayServiceManager>();
+        playServiceManager = GameObject.RequireComponent<GameServicesManager>();
         _startSequence.Clear();
         _startSequence.Add(Game);
         _startSequence.Add(Audio);

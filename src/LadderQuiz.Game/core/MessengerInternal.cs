@@ -1,21 +1,35 @@
 using System.Globalization;
+using LadderQuiz.Engine;
 
 namespace LadderQuiz.Core;
 
 /// <summary>
-/// The process-wide event table behind the <see cref="Messenger"/> front-ends. Each event name has one list
-/// of listeners in the order they were added, all of one signature: that of the listener that created the
-/// entry. The table outlives scene reloads, so every component removes the listeners it added.
+/// The current game's event table behind the <see cref="Messenger"/> front-ends (each game context has its
+/// own). Each event name has one list of listeners in the order they were added, all of one signature: that of
+/// the listener that created the entry. The table outlives scene reloads, so every listener a component adds
+/// is removed when it is destroyed.
 /// </summary>
 public static class MessengerInternal
 {
-    /// <summary>Event name → its signature and listeners. Main thread only.</summary>
-    public static readonly Dictionary<string, Entry> eventTable = new(StringComparer.Ordinal);
+    /// <summary>Event name → its signature and listeners, of the current game. Main thread only.</summary>
+    public static Dictionary<string, Entry> eventTable => GameContext.Current.State<Table>().Events;
 
     public const MessengerMode DEFAULT_MODE = MessengerMode.REQUIRE_LISTENER;
 
-    /// <summary>Sees every broadcast that passed its checks, with its arguments (tests record the bus with it).</summary>
-    internal static Action<string, object?[]>? BroadcastObserver { get; set; }
+    /// <summary>Sees every broadcast of the current game that passed its checks, with its arguments (tests record the bus with it).</summary>
+    internal static Action<string, object?[]>? BroadcastObserver
+    {
+        get => GameContext.Current.State<Table>().Observer;
+        set => GameContext.Current.State<Table>().Observer = value;
+    }
+
+    /// <summary>One game's bus: its event table and its observer.</summary>
+    public sealed class Table
+    {
+        public Dictionary<string, Entry> Events { get; } = new(StringComparer.Ordinal);
+
+        internal Action<string, object?[]>? Observer { get; set; }
+    }
 
     /// <summary>One event's listeners and the signature they share.</summary>
     public sealed class Entry(Type signature)
@@ -148,7 +162,7 @@ public static class MessengerInternal
     {
         OnBroadcasting(eventType, mode);
         var listeners = GetInvocationList<TSignature>(eventType);
-        BroadcastObserver?.Invoke(eventType, args);
+        GameContext.Current.State<Table>().Observer?.Invoke(eventType, args);
         return listeners;
     }
 

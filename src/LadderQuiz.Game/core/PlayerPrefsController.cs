@@ -15,7 +15,7 @@ public static class PlayerPrefsController
     private const string LanguageKey = "language";
     public const string NoLanguageSelected = "no_language_selected";
 
-    private const float DefaultVolume = 0.8f;
+    private const float DefaultVolume = VolumeSetting.Default;
     private const int GamesArraySize = 5;
     private const byte Int32ArrayKind = 1;
 
@@ -25,11 +25,11 @@ public static class PlayerPrefsController
 
     public static void setSoundVolume(float value) => SetFloat(PrefsOptions.GAME_SOUNDS_VOLUME, value);
 
-    public static float getSoundVolume() => PlayerPrefs.GetFloat(PrefsOptions.GAME_SOUNDS_VOLUME, DefaultVolume);
+    public static float getSoundVolume() => VolumeSetting.Clamp(PrefsOptions.GAME_SOUNDS_VOLUME, PlayerPrefs.GetFloat(PrefsOptions.GAME_SOUNDS_VOLUME, DefaultVolume));
 
     public static void setMusicVolume(float value) => SetFloat(PrefsOptions.GAME_MUSIC_VOLUME, value);
 
-    public static float getMusicVolume() => PlayerPrefs.GetFloat(PrefsOptions.GAME_MUSIC_VOLUME, DefaultVolume);
+    public static float getMusicVolume() => VolumeSetting.Clamp(PrefsOptions.GAME_MUSIC_VOLUME, PlayerPrefs.GetFloat(PrefsOptions.GAME_MUSIC_VOLUME, DefaultVolume));
 
     public static void setAnimatedBackground(int value) => SetInt(PrefsOptions.GAME_BG_ANIM, value);
 
@@ -76,7 +76,7 @@ public static class PlayerPrefsController
     public static void setTotalScoreSingle(int value)
     {
         SetInt(PrefsOptions.TOTAL_MONEY_WIN, value);
-        PlayServiceManager.Instance?.sendToLeadbordSingle();
+        GameServicesManager.Instance?.sendToLeadbordSingle();
     }
 
     /// <summary>The total as United States currency without decimals: 12500 gives $12,500.</summary>
@@ -109,7 +109,7 @@ public static class PlayerPrefsController
     /// <summary>Records a finished game that reached <paramref name="value"/> (a level); levels below 6 are not recorded.</summary>
     public static void SaveToGamesArray(int value)
     {
-        if (value < 6)
+        if (!Ladder.ReachedGuaranteedSum(value))
         {
             return;
         }
@@ -130,7 +130,7 @@ public static class PlayerPrefsController
         }
 
         // 32-bit float arithmetic in this order, truncated toward zero.
-        var ratio = Avg(array) / 15f;
+        var ratio = Avg(array) / (float)Ladder.Levels;
         var scaled = ratio * 100f;
         return 100 + (int)scaled;
     }

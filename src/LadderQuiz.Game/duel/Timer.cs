@@ -20,7 +20,11 @@ public sealed class Timer : Component
     public const int LastSeconds = 3;
     public const int MaxShown = 15;
 
-    public static Timer? Instance { get; private set; }
+    public static Timer? Instance
+    {
+        get => GameContext.Current.Instances.Get<Timer>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public Image? field { get; set; }
 

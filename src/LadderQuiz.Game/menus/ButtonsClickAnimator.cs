@@ -5,7 +5,11 @@ namespace LadderQuiz.Menus;
 /// <summary>Holds the shared flag that tells whether the game's buttons accept presses.</summary>
 public sealed class ButtonsClickAnimator : Component
 {
-    public static ButtonsClickAnimator? Instance { get; private set; }
+    public static ButtonsClickAnimator? Instance
+    {
+        get => GameContext.Current.Instances.Get<ButtonsClickAnimator>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public bool interactable { get; set; } = true;
 

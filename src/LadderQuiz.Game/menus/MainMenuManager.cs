@@ -22,7 +22,11 @@ public sealed class MainMenuManager : Component
     /// <summary>The shortest feedback message that is sent.</summary>
     public const int MinFeedbackLength = 5;
 
-    public static MainMenuManager? Instance { get; private set; }
+    public static MainMenuManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<MainMenuManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public Animator mainMenuAnimator { get; set; } = null!;
 
@@ -65,14 +69,13 @@ public sealed class MainMenuManager : Component
     protected override void Awake()
     {
         Instance = this;
-        Messenger.AddListener(GameEvent.GAME_EXIT, playerBackToMainMenu);
+        this.Listen(GameEvent.GAME_EXIT, playerBackToMainMenu);
         _reviewManager = PlatformServices.Review;
         playerBackToMainMenu();
     }
 
     protected override void OnDestroy()
     {
-        Messenger.RemoveListener(GameEvent.GAME_EXIT, playerBackToMainMenu);
         if (Instance == this)
         {
             Instance = null;
@@ -87,7 +90,7 @@ public sealed class MainMenuManager : Component
         }
         else
         {
-            PlayServiceManager.Instance?.sendToLeadbordSingle();
+            GameServicesManager.Instance?.sendToLeadbordSingle();
             AudioManager.Instance?.stopPlay();
         }
 
@@ -135,7 +138,7 @@ public sealed class MainMenuManager : Component
     /// <summary>Stores the leaderboard's total when it is above the stored one (a reinstall gets its total back).</summary>
     public void checkScores()
     {
-        var leaderboard = PlayServiceManager.Instance?.score_single ?? 0;
+        var leaderboard = GameServicesManager.Instance?.score_single ?? 0;
         if (PlayerPrefsController.getTotalMoney() < leaderboard)
         {
             PlayerPrefsController.setTotalScoreSingle((int)Math.Min(leaderboard, int.MaxValue));

@@ -12,7 +12,11 @@ public sealed class ReviewDialog : Component
 {
     private TaskCompletionSource<ReviewLaunch>? _flow;
 
-    public static ReviewDialog? Instance { get; private set; }
+    public static ReviewDialog? Instance
+    {
+        get => GameContext.Current.Instances.Get<ReviewDialog>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     /// <summary>The store listing's address, opened by the dialog's store button.</summary>
     public Func<string>? ListingAddress { get; set; }

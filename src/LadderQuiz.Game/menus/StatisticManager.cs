@@ -11,7 +11,11 @@ namespace LadderQuiz.Menus;
 /// <summary>The duel statistics: the player's name and picture, duels played, won and lost, answers, and the win ring.</summary>
 public sealed class StatisticManager : Component
 {
-    public static StatisticManager? Instance { get; private set; }
+    public static StatisticManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<StatisticManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public Image? avtar_img { get; set; }
 

@@ -1,16 +1,17 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using LadderQuiz.Core;
 using LadderQuiz.Engine;
 using LadderQuiz.Engine.Logging;
-using LadderQuiz.Engine.Timing;
 
 namespace LadderQuiz.Questions;
 
 /// <summary>
 /// Draws the question of a level from the bank the player's language calls for, keeps it as the current
-/// question, and hands out its answers freshly shuffled with the position of the correct one.
+/// question, and hands out its answers freshly shuffled with the position of the correct one. Every purpose
+/// has its own generator, made once (the source choice and the built-in draws share <see cref="rand"/>), so
+/// no draw follows from another; a question comes again only once the rest of its level has been asked
+/// (<see cref="RecentQuestions"/>). Bank files are read by <see cref="BankFileReader"/>.
 /// </summary>
 public sealed class Parser : Component
 {
@@ -26,7 +27,11 @@ public sealed class Parser : Component
         [PlayerPrefsController.NoLanguageSelected] = "gb",
     };
 
-    public static Parser? Instance { get; private set; }
+    public static Parser? Instance
+    {
+        get => GameContext.Current.Instances.Get<Parser>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public string? mQuestionText { get; set; }
 
@@ -50,6 +55,13 @@ public sealed class Parser : Component
 
     /// <summary>The file the records came from, for log lines.</summary>
     public string? LoadedBankFile { get; private set; }
+
+    private Random? _bankFileRandom;
+    private Random? _shuffleRandom;
+
+    private Random BankFileRandom => _bankFileRandom ??= DrawRandom.Create("bank-file draw");
+
+    private Random ShuffleRandom => _shuffleRandom ??= DrawRandom.Create("answer shuffle");
 
     /// <summary>A record of a bank file.</summary>
 #pragma warning disable CS8981 // The record type keeps the lower-case name the bank tools know it by.
@@ -86,7 +98,7 @@ public sealed class Parser : Component
     protected override void Start()
     {
         Instance = this;
-        rand = new Random(TickSource.Now);
+        rand = DrawRandom.Create("question source");
         chackBase();
     }
 
@@ -135,7 +147,7 @@ public sealed class Parser : Component
         }
 
         correctAnsw = answers[0];
-        Shuffle(answers);
+        Shuffle(answers, ShuffleRandom);
         var correctHash = StringHash.Of(correctAnsw);
         for (var i = 0; i < answers.Count; i++)
         {
@@ -155,11 +167,14 @@ public sealed class Parser : Component
 
     public string? getQuestionText() => mQuestionText;
 
-    /// <summary>Fisher–Yates with every swap drawn first and applied afterwards, from a generator seeded now.</summary>
-    public static void Shuffle(List<string> list)
+    /// <summary>Fisher–Yates with every swap drawn first and applied afterwards, from the runtime's shared generator.</summary>
+    public static void Shuffle(List<string> list) => Shuffle(list, Random.Shared);
+
+    /// <summary>Fisher–Yates with every swap drawn first from <paramref name="random"/> and applied afterwards.</summary>
+    public static void Shuffle(List<string> list, Random random)
     {
         ArgumentNullException.ThrowIfNull(list);
-        var random = new Random(TickSource.Now);
+        ArgumentNullException.ThrowIfNull(random);
         var swaps = new List<(int R, int N)>();
         var n = list.Count;
         while (n > 1)
@@ -192,60 +207,12 @@ public sealed class Parser : Component
     public void parseJsonDB(string value)
     {
         var resource = "db/" + value;
-        var text = Resources.LoadText(resource);
-        if (text is null)
-        {
-            Log.Error($"Question bank {resource} not found");
-            question_array = [];
-            LoadedBankFile = resource;
-            return;
-        }
-
-        question_array = ReadBankFile(resource + ".json", text);
+        question_array = BankFileReader.Load(resource);
         LoadedBankFile = resource;
     }
 
-    /// <summary>
-    /// The usable records of a bank file: invalid JSON gives none; a record whose correct answer is not 1..4
-    /// or that lacks its question or an answer is left out. Each problem is an error line naming the file.
-    /// </summary>
-    public static question[] ReadBankFile(string fileName, string json)
-    {
-        question[] records;
-        try
-        {
-            records = JsonHelper.FromJson<question>(json);
-        }
-        catch (JsonException exception)
-        {
-            Log.Error($"{fileName}: not a valid bank file ({exception.Message}); no questions loaded");
-            return [];
-        }
-
-        var valid = new List<question>(records.Length);
-        foreach (var record in records)
-        {
-            if (record is null)
-            {
-                Log.Error($"{fileName}: empty record rejected");
-                continue;
-            }
-
-            var problem = record.correctAnswer is < 1 or > AnswerCount ? $"correctAnswer {record.correctAnswer} is not 1..4"
-                : string.IsNullOrWhiteSpace(record.Question) ? "no question text"
-                : Enumerable.Range(1, AnswerCount).Any(s => string.IsNullOrWhiteSpace(record.Answer(s))) ? "an answer is missing or empty"
-                : null;
-            if (problem is not null)
-            {
-                Log.Error($"{fileName}: record id {record.id.ToString(CultureInfo.InvariantCulture)} rejected: {problem}");
-                continue;
-            }
-
-            valid.Add(record);
-        }
-
-        return [.. valid];
-    }
+    /// <summary>The usable records of a bank file's text (see <see cref="BankFileReader.Read"/>).</summary>
+    public static question[] ReadBankFile(string fileName, string json) => BankFileReader.Read(fileName, json);
 
     /// <summary>Parses every row of the built-in Russian bank and logs each level's questions (a content check).</summary>
     public void checkAllQuestion()
@@ -253,7 +220,7 @@ public sealed class Parser : Component
         for (var level = 1; level <= RowBank.Levels; level++)
         {
             var line = new StringBuilder();
-            line.Append(level.ToString(CultureInfo.InvariantCulture)).Append(" / 15  :");
+            line.Append(level.ToString(CultureInfo.InvariantCulture)).Append(" / ").Append(Ladder.Levels.ToString(CultureInfo.InvariantCulture)).Append("  :");
             foreach (var row in getTextQuestion(level))
             {
                 ReadRow(row);
@@ -281,7 +248,7 @@ public sealed class Parser : Component
 
     private void DrawFromRows(RowBank bank, int lvl)
     {
-        var level = lvl is >= 1 and <= RowBank.Levels ? lvl : 7;
+        var level = Ladder.BuiltInLevel(lvl);
         var rows = bank.Level(level);
         if (rows.Length == 0)
         {
@@ -302,10 +269,11 @@ public sealed class Parser : Component
             }
 
             Log.Write($"Bank {bank.Name} has no level {level}; drawing from level {nearest}");
-            rows = bank.Level(nearest.Value);
+            level = nearest.Value;
+            rows = bank.Level(level);
         }
 
-        var i = rand.Next(rows.Length);
+        var i = RecentQuestions.Draw(bank.Name, level, rows.Length, rand);
         question_id = i;
         ReadRow(rows[i]);
     }
@@ -329,10 +297,15 @@ public sealed class Parser : Component
             candidates = [.. records.Where(q => q.difficulty == nearest)];
         }
 
-        var random = new Random(TickSource.Now);
-        var i = random.Next(candidates.Count);
+        var bankName = (LoadedBankFile ?? "db/none").Replace('/', '_');
+        var i = RecentQuestions.Draw(bankName, candidates[0].difficulty, candidates.Count, BankFileRandom);
         question_id = i;
-        var record = candidates[i];
+        UseRecord(candidates[i]);
+    }
+
+    /// <summary>Makes a bank-file record the current question, its correct answer moved into slot 1.</summary>
+    internal void UseRecord(question record)
+    {
         mQuestionText = record.Question;
         mAnswerTexts = ["0", record.Answer1, record.Answer2, record.Answer3, record.Answer4];
         correctAnsw = mAnswerTexts[record.correctAnswer];

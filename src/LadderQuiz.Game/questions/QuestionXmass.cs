@@ -1,9 +1,17 @@
+using LadderQuiz.Core;
+using LadderQuiz.Engine;
+
 namespace LadderQuiz.Questions;
 
 /// <summary>The built-in English holiday bank (Christmas, New Year and winter themes) by ladder level.</summary>
 public static class QuestionXmass
 {
-    internal static RowBank Bank { get; set; } = new("holiday");
+    /// <summary>The current game's copy, loaded on first use.</summary>
+    internal static RowBank Bank
+    {
+        get => GameContext.Current.State<BuiltInBanks>().Holiday;
+        set => GameContext.Current.State<BuiltInBanks>().Holiday = value;
+    }
 
     public static string[] level1 => Bank.Level(1);
 
@@ -36,5 +44,5 @@ public static class QuestionXmass
     public static string[] level15 => Bank.Level(15);
 
     /// <summary>The rows of a level; levels 1..15 give their own, anything else level 7.</summary>
-    public static string[] ForLevel(int level) => level is >= 1 and <= 15 ? Bank.Level(level) : level7;
+    public static string[] ForLevel(int level) => Bank.Level(Ladder.BuiltInLevel(level));
 }

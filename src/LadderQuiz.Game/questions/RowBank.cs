@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using LadderQuiz.Core;
 using LadderQuiz.Engine;
 using LadderQuiz.Engine.Logging;
 
@@ -11,7 +12,7 @@ namespace LadderQuiz.Questions;
 /// </summary>
 public sealed class RowBank(string name)
 {
-    public const int Levels = 15;
+    public const int Levels = Ladder.Levels;
 
     private string[][]? _levels;
 

@@ -56,7 +56,7 @@ public static class GameSceneBuilder
         var core = kit.Object("Managers");
         refs.Game = core.AddComponent<GameManager>();
         refs.Audio = core.AddComponent<AudioManager>();
-        core.AddComponent<PlayServiceManager>();
+        core.AddComponent<GameServicesManager>();
         core.AddComponent<Managers>();
         kit.Object("Questions").AddComponent<Parser>();
         kit.Object("ButtonEffects").AddComponent<ButtonsClickAnimator>();

@@ -229,7 +229,7 @@ internal static class GameScreenBuilder
             var number = kit.Box("Number", block, -112, 0, 50, 30);
             kit.Label(number, "Text", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 19, Theme.TextMuted, bold: true);
             var prize = kit.Box("Prize", block, 24, 0, 200, 30);
-            kit.Label(prize, "Text", GameVariables.GetExitPrizeString(level + 1), 21, level is 5 or 10 or 15 ? Theme.GoldPale : Theme.Text, bold: true);
+            kit.Label(prize, "Text", GameVariables.GetExitPrizeString(level + 1), 21, Ladder.IsMilestone(level + 1) ? Theme.GoldPale : Theme.Text, bold: true);
             flashes[level - 1] = prize.AddComponent<PinFlashing>();
             blocks[level - 1] = block;
         }

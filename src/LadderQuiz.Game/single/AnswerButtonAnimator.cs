@@ -20,9 +20,12 @@ public sealed class AnswerButtonAnimator : Component
     private const float ButtonStep = 0.1f;
     private const float AfterHide = 0.6f;
     private const float BeforeWin = 2.0f;
-    private const int LastLevel = 15;
 
-    public static AnswerButtonAnimator? Instance { get; private set; }
+    public static AnswerButtonAnimator? Instance
+    {
+        get => GameContext.Current.Instances.Get<AnswerButtonAnimator>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public Animator mButtonAnimatorA { get; set; } = null!;
 
@@ -50,26 +53,18 @@ public sealed class AnswerButtonAnimator : Component
         Instance = this;
         buttonList.Clear();
         buttonList.AddRange([mButtonAnimatorA, mButtonAnimatorB, mButtonAnimatorC, mButtonAnimatorD]);
-        Messenger.AddListener(GameEvent.GAME_START, OnGameStart);
-        Messenger<Animator>.AddListener(GameEvent.PLAYER_CHOSE_ANSWER, OnPlayerChoseAnswer);
-        Messenger<Animator>.AddListener(GameEvent.PLAYER_CORRECT_ANSWER, OnPlayerCorrectAnswer);
-        Messenger<Animator, int>.AddListener(GameEvent.PLAYER_WRONG_ANSWER, OnPlayerWrongAnswer);
-        Messenger<Animator, Animator>.AddListener(LiteralEvents.FLASH_HIHT, FlashButtonAnimation);
-        Messenger.AddListener(GameEvent.GAME_PLAYER_REWARDED, Rewarded);
-        Messenger.AddListener(GameEvent.GAME_SAVE_MONEY, OnSaveMoney);
-        Messenger.AddListener(GameEvent.GAME_LOSE, ExitGame);
+        this.Listen(GameEvent.GAME_START, OnGameStart);
+        this.Listen<Animator>(GameEvent.PLAYER_CHOSE_ANSWER, OnPlayerChoseAnswer);
+        this.Listen<Animator>(GameEvent.PLAYER_CORRECT_ANSWER, OnPlayerCorrectAnswer);
+        this.Listen<Animator, int>(GameEvent.PLAYER_WRONG_ANSWER, OnPlayerWrongAnswer);
+        this.Listen<Animator, Animator>(LiteralEvents.FLASH_HIHT, FlashButtonAnimation);
+        this.Listen(GameEvent.GAME_PLAYER_REWARDED, Rewarded);
+        this.Listen(GameEvent.GAME_SAVE_MONEY, OnSaveMoney);
+        this.Listen(GameEvent.GAME_LOSE, ExitGame);
     }
 
     protected override void OnDestroy()
     {
-        Messenger.RemoveListener(GameEvent.GAME_START, OnGameStart);
-        Messenger<Animator>.RemoveListener(GameEvent.PLAYER_CHOSE_ANSWER, OnPlayerChoseAnswer);
-        Messenger<Animator>.RemoveListener(GameEvent.PLAYER_CORRECT_ANSWER, OnPlayerCorrectAnswer);
-        Messenger<Animator, int>.RemoveListener(GameEvent.PLAYER_WRONG_ANSWER, OnPlayerWrongAnswer);
-        Messenger<Animator, Animator>.RemoveListener(LiteralEvents.FLASH_HIHT, FlashButtonAnimation);
-        Messenger.RemoveListener(GameEvent.GAME_PLAYER_REWARDED, Rewarded);
-        Messenger.RemoveListener(GameEvent.GAME_SAVE_MONEY, OnSaveMoney);
-        Messenger.RemoveListener(GameEvent.GAME_LOSE, ExitGame);
         if (Instance == this)
         {
             Instance = null;
@@ -136,7 +131,7 @@ public sealed class AnswerButtonAnimator : Component
     private void OnPlayerCorrectAnswer(Animator animator)
     {
         animator.SetTrigger(AnimationNames.correct);
-        if (GameManager.Instance!.current_lvl == LastLevel)
+        if (GameManager.Instance!.current_lvl == Ladder.Levels)
         {
             StartCoroutine(WonGame(), nameof(WonGame));
         }

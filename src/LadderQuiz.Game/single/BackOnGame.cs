@@ -6,7 +6,11 @@ namespace LadderQuiz.Single;
 /// <summary>The back key during a game offers to walk away (it never leaves the game directly).</summary>
 public sealed class BackOnGame : Component
 {
-    public static BackOnGame? Instance { get; private set; }
+    public static BackOnGame? Instance
+    {
+        get => GameContext.Current.Instances.Get<BackOnGame>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public bool interactable { get; set; }
 

@@ -18,7 +18,11 @@ public sealed class GameButtonManager : Component
 
     private Sequence? _hideDialog;
 
-    public static GameButtonManager? Instance { get; private set; }
+    public static GameButtonManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<GameButtonManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public GameManager gameManager { get; set; } = null!;
 

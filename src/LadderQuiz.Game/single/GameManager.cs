@@ -16,7 +16,11 @@ public sealed class GameManager : Component, IGameManager
 {
     private const int TargetFrameRate = 60;
 
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<GameManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public ManagerStatus status { get; private set; }
 
@@ -53,22 +57,16 @@ public sealed class GameManager : Component, IGameManager
     protected override void Awake()
     {
         Instance = this;
-        Messenger.AddListener(GameEvent.NEW_GAME, NewGame);
-        Messenger.AddListener(GameEvent.GAME_LOSE, OnGameLose);
-        Messenger.AddListener(GameEvent.GAME_NEXT_LEVEL, NextLevel);
-        Messenger.AddListener(GameEvent.GAME_EXIT, ExitGame);
-        Messenger.AddListener(GameEvent.GAME_SAVE_MONEY, SaveMoney);
-        Messenger.AddListener(GameEvent.GAME_WON, WonGame);
+        this.Listen(GameEvent.NEW_GAME, NewGame);
+        this.Listen(GameEvent.GAME_LOSE, OnGameLose);
+        this.Listen(GameEvent.GAME_NEXT_LEVEL, NextLevel);
+        this.Listen(GameEvent.GAME_EXIT, ExitGame);
+        this.Listen(GameEvent.GAME_SAVE_MONEY, SaveMoney);
+        this.Listen(GameEvent.GAME_WON, WonGame);
     }
 
     protected override void OnDestroy()
     {
-        Messenger.RemoveListener(GameEvent.NEW_GAME, NewGame);
-        Messenger.RemoveListener(GameEvent.GAME_LOSE, OnGameLose);
-        Messenger.RemoveListener(GameEvent.GAME_NEXT_LEVEL, NextLevel);
-        Messenger.RemoveListener(GameEvent.GAME_EXIT, ExitGame);
-        Messenger.RemoveListener(GameEvent.GAME_SAVE_MONEY, SaveMoney);
-        Messenger.RemoveListener(GameEvent.GAME_WON, WonGame);
         if (Instance == this)
         {
             Instance = null;
@@ -116,15 +114,9 @@ public sealed class GameManager : Component, IGameManager
         PlayerPrefsController.increaseStastistic(PrefsOptions.CORRECT_ANSWERS_COUNT);
         current_lvl += 1;
         moneyTree.setMoney(GameVariables.GetExitPrizeString(current_lvl + 1));
-        if (current_lvl == 6)
+        if (Ladder.AchievementOnReaching(current_lvl) is { } achievement)
         {
-            PlayServiceManager.Instance?.UnlockAchievement(GPGSIds.first_fireproof);
-            fire_proof_animator.Play(AnimationNames.unburn_anim);
-        }
-
-        if (current_lvl == 11)
-        {
-            PlayServiceManager.Instance?.UnlockAchievement(GPGSIds.second_fireproof);
+            GameServicesManager.Instance?.UnlockAchievement(achievement);
             fire_proof_animator.Play(AnimationNames.unburn_anim);
         }
     }
@@ -133,7 +125,7 @@ public sealed class GameManager : Component, IGameManager
     {
         AudioManager.Instance?.playMusic(false);
         current_prize_text = GameVariables.GetLosePrizeString(current_lvl);
-        if (current_lvl > 5)
+        if (Ladder.ReachedGuaranteedSum(current_lvl))
         {
             GameOverDialog.RequireComponent<GameDialog>().setPrize(current_prize_text);
 
@@ -167,7 +159,7 @@ public sealed class GameManager : Component, IGameManager
         WonGameDialog.SetActive(true);
         PlayerPrefsController.increaseStastistic(PrefsOptions.WINS);
         PlayerPrefsController.increaseTotalScoreSingle(GameVariables.GetExitPrizeInt(GameVariables.LadderSize));
-        PlayServiceManager.Instance?.UnlockAchievement(GPGSIds.first_million);
+        GameServicesManager.Instance?.UnlockAchievement(Ladder.WonGameAchievement);
         PlayerPrefsController.SaveToGamesArray(current_lvl);
     }
 

@@ -1,52 +1,37 @@
 using System.Globalization;
+using LadderQuiz.Core;
 using LadderQuiz.Engine.Platform;
-using LadderQuiz.Engine.Timing;
 
 namespace LadderQuiz.Single;
 
-/// <summary>The prize ladder: the texts and amounts of indexes 1..16 and the guaranteed sums.</summary>
+/// <summary>The prize ladder's texts and amounts by the names the game uses (the rules are <see cref="Ladder"/>'s), and the expert's sentences.</summary>
 public static class GameVariables
 {
     /// <summary>The application's store identifier.</summary>
     public const string game_package = "quellmark.tarnwick.ladderquiz";
 
-    private const string InvalidPrize = "0 $";
-
-    private static readonly string[] PrizeTexts =
-    [
-        "$0", "$500", "$1.000", "$2.000", "$3.000", "$5.000", "$7.500", "$10.000",
-        "$12.500", "$15.000", "$25.000", "$50.000", "$100.000", "$250.000", "$500.000", "$1.000.000",
-    ];
-
-    private static readonly int[] PrizeAmounts =
-    [
-        0, 500, 1000, 2000, 3000, 5000, 7500, 10000, 12500, 15000, 25000, 50000, 100000, 250000, 500000, 1000000,
-    ];
-
     /// <summary>Number of ladder indexes: fifteen questions and the won game.</summary>
-    public const int LadderSize = 16;
+    public const int LadderSize = Ladder.Indexes;
 
     /// <summary>The ladder text of index 1..16; "0 $" for any other.</summary>
-    public static string GetExitPrizeString(int lvl) => lvl is >= 1 and <= LadderSize ? PrizeTexts[lvl - 1] : InvalidPrize;
+    public static string GetExitPrizeString(int lvl) => Ladder.PrizeText(lvl);
 
     /// <summary>The ladder amount of index 1..16; 0 for any other.</summary>
-    public static int GetExitPrizeInt(int lvl) => lvl is >= 1 and <= LadderSize ? PrizeAmounts[lvl - 1] : 0;
+    public static int GetExitPrizeInt(int lvl) => Ladder.PrizeAmount(lvl);
 
     /// <summary>The guaranteed sum kept after a wrong answer at <paramref name="lvl"/>.</summary>
-    public static string GetLosePrizeString(int lvl) => lvl switch
-    {
-        <= 5 => GetExitPrizeString(1),
-        <= 10 => GetExitPrizeString(6),
-        _ => GetExitPrizeString(11),
-    };
+    public static string GetLosePrizeString(int lvl) => Ladder.PrizeText(Ladder.GuaranteedIndex(lvl));
 
     /// <summary>
     /// The expert's sentence for a mode ("right", "notsure", anything else wrong), naming the correct letter
     /// <paramref name="a"/> and, when not sure, the wrong letter <paramref name="b"/>.
     /// </summary>
-    public static string getAnswer(string mode, string a, string b)
+    public static string getAnswer(string mode, string a, string b) => getAnswer(mode, a, b, Random.Shared);
+
+    /// <summary>The expert's sentence with its template drawn from <paramref name="random"/>.</summary>
+    public static string getAnswer(string mode, string a, string b, Random random)
     {
-        var random = new Random(TickSource.Now);
+        ArgumentNullException.ThrowIfNull(random);
         string template = mode switch
         {
             "right" => random.Next(3) switch

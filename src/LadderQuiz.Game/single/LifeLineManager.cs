@@ -4,7 +4,6 @@ using LadderQuiz.Engine;
 using LadderQuiz.Engine.Animation;
 using LadderQuiz.Engine.Logging;
 using LadderQuiz.Engine.Sequences;
-using LadderQuiz.Engine.Timing;
 using LadderQuiz.Engine.UI;
 using LadderQuiz.Questions;
 
@@ -13,13 +12,13 @@ namespace LadderQuiz.Single;
 /// <summary>
 /// The four lifelines, each once per game: fifty-fifty, the audience poll, the expert call and the question
 /// swap. The correct answer is the one whose text hashes like the correct answer the question source holds.
+/// The draws of each lifeline are its own class with its own generator, made once (<see cref="FiftyFifty"/>,
+/// <see cref="AudiencePoll"/>, <see cref="ExpertCall"/>); the expert's dialog is <see cref="ExpertDialog"/>.
 /// </summary>
 public sealed class LifeLineManager : Component
 {
-    private const int Votes = 100;
     private const int PollSteps = 10;
     private const float PollStepSeconds = 0.03f;
-    private const float DialogHideSeconds = 0.3f;
 
     public GameObject scientistDialog { get; set; } = null!;
 
@@ -46,26 +45,27 @@ public sealed class LifeLineManager : Component
     public bool scientistAnswerCreated { get; private set; }
 
     private Sequence? _poll;
-    private Sequence? _hideDialog;
+    private FiftyFifty? _fiftyFifty;
+    private AudiencePoll? _audiencePoll;
+    private ExpertCall? _expertCall;
+    private ExpertDialog? _expertDialog;
+
+    private FiftyFifty FiftyFiftyDraw => _fiftyFifty ??= new FiftyFifty(DrawRandom.Create("fifty-fifty"));
+
+    private AudiencePoll Poll => _audiencePoll ??= new AudiencePoll(DrawRandom.Create("audience poll"));
+
+    private ExpertCall Expert => _expertCall ??= new ExpertCall(DrawRandom.Create("expert call"));
+
+    private ExpertDialog Dialog => _expertDialog ??= new ExpertDialog(this, () => scientistDialog);
 
     protected override void Awake()
     {
-        Messenger.AddListener(GameEvent.GAME_START, OnGameStart);
-        Messenger.AddListener(GameEvent.GAME_NEXT_LEVEL, OnNewQuestion);
-        Messenger.AddListener(GameEvent.GAME_CHANGE_QUESTION, OnNewQuestion);
-        Messenger<Animator>.AddListener(GameEvent.PLAYER_CHOSE_ANSWER, OnPlayerChoseAnswer);
-        Messenger.AddListener(GameEvent.GAME_LOSE, OnGameLose);
-        Messenger.AddListener(GameEvent.GAME_WON, OnGameWon);
-    }
-
-    protected override void OnDestroy()
-    {
-        Messenger.RemoveListener(GameEvent.GAME_START, OnGameStart);
-        Messenger.RemoveListener(GameEvent.GAME_NEXT_LEVEL, OnNewQuestion);
-        Messenger.RemoveListener(GameEvent.GAME_CHANGE_QUESTION, OnNewQuestion);
-        Messenger<Animator>.RemoveListener(GameEvent.PLAYER_CHOSE_ANSWER, OnPlayerChoseAnswer);
-        Messenger.RemoveListener(GameEvent.GAME_LOSE, OnGameLose);
-        Messenger.RemoveListener(GameEvent.GAME_WON, OnGameWon);
+        this.Listen(GameEvent.GAME_START, OnGameStart);
+        this.Listen(GameEvent.GAME_NEXT_LEVEL, OnNewQuestion);
+        this.Listen(GameEvent.GAME_CHANGE_QUESTION, OnNewQuestion);
+        this.Listen<Animator>(GameEvent.PLAYER_CHOSE_ANSWER, OnPlayerChoseAnswer);
+        this.Listen(GameEvent.GAME_LOSE, OnGameLose);
+        this.Listen(GameEvent.GAME_WON, OnGameWon);
     }
 
     protected override void Start() => wrongIndexes = [];
@@ -79,12 +79,7 @@ public sealed class LifeLineManager : Component
         }
 
         flash_hint.Interactable = false;
-        var random = new Random(TickSource.Now);
-        wrongIndexes = [.. answersButtons.Where(b => !IsCorrect(b))];
-        if (wrongIndexes.Count > 0)
-        {
-            wrongIndexes.RemoveAt(random.Next(wrongIndexes.Count));
-        }
+        wrongIndexes = FiftyFiftyDraw.Removed(answersButtons.Where(b => !IsCorrect(b)));
 
         // Two answers with the right text leave only one wrong one to remove: it goes, named twice.
         if (wrongIndexes.Count > 0)
@@ -117,24 +112,18 @@ public sealed class LifeLineManager : Component
         }
 
         AudioManager.Instance?.playClick();
-        var animator = scientistDialog.GetComponent<Animator>();
         if (value == 0)
         {
-            animator?.Play(AnimationNames.scientist_hide);
-            StopCoroutine(_hideDialog);
-            _hideDialog = StartCoroutine(HideLater(), nameof(HideLater));
+            Dialog.Hide();
             return;
         }
 
-        StopCoroutine(_hideDialog);
-        scientistDialog.SetActive(true);
+        Dialog.Show(quick: scientistAnswerCreated);
         if (scientistAnswerCreated)
         {
-            animator?.Play(AnimationNames.scientist_show_fast);
             return;
         }
 
-        animator?.Play(AnimationNames.scientist_show);
         AudioManager.Instance?.playPhone();
         CreateExpertAnswer();
     }
@@ -155,35 +144,11 @@ public sealed class LifeLineManager : Component
         PlayerPrefsController.increaseStastistic(PrefsOptions.CHANGEQUESTION_USED_HINT);
     }
 
-    /// <summary>The poll's vote shares for the candidates (correct first), from a generator seeded now.</summary>
-    public static float[] CastVotes(int candidates, int level, Random random)
-    {
-        ArgumentNullException.ThrowIfNull(random);
-        var votes = new int[candidates];
-        var threshold = (candidates == 2 ? 69 : 45) - level;
-        for (var i = 0; i < Votes; i++)
-        {
-            var v = random.Next(100);
-            if ((candidates == 2 || candidates == 4) && v < threshold)
-            {
-                votes[0]++;
-            }
-            else
-            {
-                votes[1 + random.Next(candidates - 1)]++;
-            }
-        }
-
-        return [.. votes.Select(v => v / (float)Votes)];
-    }
+    /// <summary>The poll's vote shares for the candidates (correct first), drawn from <paramref name="random"/>.</summary>
+    public static float[] CastVotes(int candidates, int level, Random random) => AudiencePoll.CastVotes(candidates, level, random);
 
     /// <summary>The expert's mode for a draw m of bound 30 − level: 0 wrong, 1 not sure, else right.</summary>
-    public static string ExpertMode(int m) => m switch
-    {
-        0 => "wrong",
-        1 => "notsure",
-        _ => "right",
-    };
+    public static string ExpertMode(int m) => ExpertCall.Mode(m);
 
     private bool Begin()
     {
@@ -206,8 +171,7 @@ public sealed class LifeLineManager : Component
         var correct = answersButtons.First(IsCorrect);
         var candidates = new List<AnswerButton> { correct };
         candidates.AddRange(answersButtons.Where(b => b != correct && !wrongIndexes.Contains(b)));
-        var random = new Random(TickSource.Now);
-        var shares = CastVotes(candidates.Count, GameManager.Instance!.current_lvl, random);
+        var shares = Poll.Cast(candidates.Count, GameManager.Instance!.current_lvl);
         _poll = StartCoroutine(AnimatePoll(candidates, shares), nameof(AnimatePoll));
     }
 
@@ -233,25 +197,17 @@ public sealed class LifeLineManager : Component
         Log.Write("wrongIndexes.Count=" + wrongIndexes.Count);
         var correct = answersButtons.First(IsCorrect);
         var wrong = answersButtons.Where(b => b != correct && !wrongIndexes.Contains(b)).ToList();
-        var random = new Random(TickSource.Now);
-        var picture = random.Next(scientists.Length);
+        var call = Expert.Call(scientists.Length, wrong.Count, GameManager.Instance!.current_lvl);
         for (var p = 0; p < scientists.Length; p++)
         {
-            scientists[p].SetActive(p == picture);
+            scientists[p].SetActive(p == call.Picture);
         }
 
-        var named = wrong.Count == 0 ? correct : wrong[random.Next(wrong.Count)];
+        var named = call.Named < 0 ? correct : wrong[call.Named];
         Log.Write("wrong_answers.Count=" + wrong.Count);
-        var mode = ExpertMode(random.Next(30 - GameManager.Instance!.current_lvl));
-        scientist_answer_text.Value = GameVariables.getAnswer(mode, correct.game_label_button, named.game_label_button);
+        scientist_answer_text.Value = Expert.Sentence(call.Mode, correct.game_label_button, named.game_label_button);
         PlayerPrefsController.increaseStastistic(PrefsOptions.SCIENTIST_USED_HINT);
         scientistAnswerCreated = true;
-    }
-
-    private IEnumerator HideLater()
-    {
-        yield return new WaitForSeconds(DialogHideSeconds);
-        scientistDialog.SetActive(false);
     }
 
     private void ClearPoll()
@@ -272,7 +228,7 @@ public sealed class LifeLineManager : Component
             button.Interactable = true;
         }
 
-        scientistDialog.SetActive(false);
+        Dialog.Close();
         wrongIndexes.Clear();
         ClearPoll();
     }

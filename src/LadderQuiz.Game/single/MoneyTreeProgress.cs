@@ -10,7 +10,7 @@ namespace LadderQuiz.Single;
 /// </summary>
 public sealed class MoneyTreeProgress : Component
 {
-    private const int Levels = 15;
+    private const int Levels = Ladder.Levels;
 
     public GameObject[] money_blocks { get; set; } = [];
 
@@ -31,18 +31,10 @@ public sealed class MoneyTreeProgress : Component
 
     protected override void Awake()
     {
-        Messenger.AddListener(GameEvent.GAME_START, OnGameStart);
-        Messenger.AddListener(GameEvent.GAME_NEXT_LEVEL, OnNextLevel);
-        Messenger.AddListener(GameEvent.GAME_LOSE, OnClear);
-        Messenger.AddListener(GameEvent.NEW_GAME, OnClear);
-    }
-
-    protected override void OnDestroy()
-    {
-        Messenger.RemoveListener(GameEvent.GAME_START, OnGameStart);
-        Messenger.RemoveListener(GameEvent.GAME_NEXT_LEVEL, OnNextLevel);
-        Messenger.RemoveListener(GameEvent.GAME_LOSE, OnClear);
-        Messenger.RemoveListener(GameEvent.NEW_GAME, OnClear);
+        this.Listen(GameEvent.GAME_START, OnGameStart);
+        this.Listen(GameEvent.GAME_NEXT_LEVEL, OnNextLevel);
+        this.Listen(GameEvent.GAME_LOSE, OnClear);
+        this.Listen(GameEvent.NEW_GAME, OnClear);
     }
 
     /// <summary>Draws the ladder for <see cref="current_lvl"/>.</summary>

@@ -9,7 +9,11 @@ namespace LadderQuiz.Single;
 /// <summary>Puts the current level's question and its four shuffled answers on the game screen.</summary>
 public sealed class QuestionsManager : Component
 {
-    public static QuestionsManager? Instance { get; private set; }
+    public static QuestionsManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<QuestionsManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public AnswerButton answerA_text { get; set; } = null!;
 
@@ -28,18 +32,14 @@ public sealed class QuestionsManager : Component
     protected override void Awake()
     {
         Instance = this;
-        Messenger.AddListener(GameEvent.GAME_START, OnGameStarted);
-        Messenger.AddListener(GameEvent.GAME_NEXT_LEVEL, OnNextLevel);
-        Messenger.AddListener(GameEvent.GAME_CHANGE_QUESTION, OnNextLevel);
-        Messenger.AddListener(LiteralEvents.BUTTON_HIDEN, HideQuestion);
+        this.Listen(GameEvent.GAME_START, OnGameStarted);
+        this.Listen(GameEvent.GAME_NEXT_LEVEL, OnNextLevel);
+        this.Listen(GameEvent.GAME_CHANGE_QUESTION, OnNextLevel);
+        this.Listen(LiteralEvents.BUTTON_HIDEN, HideQuestion);
     }
 
     protected override void OnDestroy()
     {
-        Messenger.RemoveListener(GameEvent.GAME_START, OnGameStarted);
-        Messenger.RemoveListener(GameEvent.GAME_NEXT_LEVEL, OnNextLevel);
-        Messenger.RemoveListener(GameEvent.GAME_CHANGE_QUESTION, OnNextLevel);
-        Messenger.RemoveListener(LiteralEvents.BUTTON_HIDEN, HideQuestion);
         if (Instance == this)
         {
             Instance = null;

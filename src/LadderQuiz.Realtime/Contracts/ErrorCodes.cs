@@ -36,4 +36,16 @@ public static class ErrorCodes
 
     /// <summary>The node is shutting down.</summary>
     public const short ServerShutdown = 13;
+
+    /// <summary>Nothing was heard from the connection in time: no hello after the socket opened, or silence after it.</summary>
+    public const short TimedOut = 14;
+
+    /// <summary>Hello: the application version is below the lowest the service accepts. The game asks the player to update.</summary>
+    public const short UpdateRequired = 15;
+
+    /// <summary>A nick name or string value holds control, bidirectional-override or zero-width characters.</summary>
+    public const short InvalidCharacters = 16;
+
+    /// <summary>The connection did not read what the room sent it fast enough and was dropped.</summary>
+    public const short TooSlow = 17;
 }

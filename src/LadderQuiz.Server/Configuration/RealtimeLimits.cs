@@ -40,4 +40,33 @@ public sealed class RealtimeLimits
 
     /// <summary>How fast refused calls are forgiven.</summary>
     public double AbuseForgivenPerSecond { get; set; } = 1;
+
+    /// <summary>Leaves a connection may make at once before they count against its ordinary budget.</summary>
+    public double LeaveBurst { get; set; } = 4;
+
+    public double LeavePerSecond { get; set; } = 1;
+
+    /// <summary>
+    /// Connections the node holds at once. The node lowers it to stay below the process's open-files limit
+    /// (read at start), so that sockets, never file handles, are what runs out.
+    /// </summary>
+    public int MaxConnections { get; set; } = 50_000;
+
+    /// <summary>Connections one remote address may hold at once.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 128;
+
+    /// <summary>Time from the socket's opening to the hello; a connection that has not said it by then is closed.</summary>
+    public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Time a client may take to send a request's headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Time an idle HTTP connection is kept between requests.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    public int MaxRequestHeadersBytes { get; set; } = 16 * 1024;
+
+    public int MaxRequestHeaderCount { get; set; } = 40;
+
+    public int MaxRequestLineBytes { get; set; } = 4 * 1024;
 }

@@ -18,12 +18,14 @@ public static class EmbeddedServer
 
     /// <summary>
     /// Uses the Ladder Quiz server answering on 127.0.0.1:<paramref name="port"/>, or starts one there.
-    /// Throws when the port is held by something else.
+    /// Throws when the port is held by something else. A node started here keeps the game services'
+    /// database in <paramref name="dataFolder"/> (the configured or default folder when null).
     /// </summary>
     public static async Task<EmbeddedServerHandle> StartOrJoinAsync(
         int port,
         Action<RealtimeServerOptions>? configure = null,
-        CancellationToken cancellationToken = default)
+        CancellationToken cancellationToken = default,
+        string? dataFolder = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(port, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, 65535);
@@ -43,7 +45,7 @@ public static class EmbeddedServer
                 throw new InvalidOperationException($"127.0.0.1:{port} answers, but not as a Ladder Quiz server of protocol {RealtimeProtocol.Version}");
             }
 
-            if (IsPortFree(port) && await TryStartAsync(address, configure, cancellationToken) is { } started)
+            if (IsPortFree(port) && await TryStartAsync(address, configure, dataFolder, cancellationToken) is { } started)
             {
                 return started;
             }
@@ -85,13 +87,17 @@ public static class EmbeddedServer
         }
     }
 
-    private static async Task<EmbeddedServerHandle?> TryStartAsync(Uri address, Action<RealtimeServerOptions>? configure, CancellationToken cancellationToken)
+    private static async Task<EmbeddedServerHandle?> TryStartAsync(Uri address, Action<RealtimeServerOptions>? configure, string? dataFolder, CancellationToken cancellationToken)
     {
         var app = ServerHost.Build(
             [],
             builder =>
             {
                 builder.WebHost.UseUrls(address.ToString());
+                if (dataFolder is not null)
+                {
+                    builder.Configuration["GameServices:DataFolder"] = dataFolder;
+                }
 
                 // Inside the game the server speaks only when something is wrong.
                 builder.Logging.SetMinimumLevel(LogLevel.Warning);

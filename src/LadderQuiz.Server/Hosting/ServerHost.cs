@@ -1,12 +1,18 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using LadderQuiz.Realtime.Contracts;
 using LadderQuiz.Server.Configuration;
+using LadderQuiz.Server.GameServices;
 using LadderQuiz.Server.Grains;
 using LadderQuiz.Server.Hubs;
 using LadderQuiz.Server.Identity;
+using LadderQuiz.Server.Limits;
 using LadderQuiz.Server.Metrics;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Orleans.Configuration;
 using StackExchange.Redis;
@@ -43,34 +49,78 @@ public static class ServerHost
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
 
+        var limits = options.Limits;
+        var openFiles = OpenFilesLimit.Read();
+        var connectionCap = OpenFilesLimit.Cap(limits.MaxConnections, openFiles);
+        builder.WebHost.ConfigureKestrel((context, kestrel) =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxConcurrentConnections = connectionCap;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = connectionCap;
+            kestrel.Limits.RequestHeadersTimeout = limits.RequestHeadersTimeout;
+            kestrel.Limits.KeepAliveTimeout = limits.KeepAliveTimeout;
+            kestrel.Limits.MaxRequestHeadersTotalSize = limits.MaxRequestHeadersBytes;
+            kestrel.Limits.MaxRequestHeaderCount = limits.MaxRequestHeaderCount;
+            kestrel.Limits.MaxRequestLineSize = limits.MaxRequestLineBytes;
+            var addresses = kestrel.ApplicationServices.GetRequiredService<AddressLimiter>();
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(addresses.Middleware));
+        });
+
         builder.Services.AddSignalR(hub =>
             {
                 hub.KeepAliveInterval = options.KeepAliveInterval;
                 hub.ClientTimeoutInterval = options.ClientTimeout;
-                hub.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;
+                hub.MaximumReceiveMessageSize = limits.MaxMessageBytes;
                 hub.MaximumParallelInvocationsPerClient = 1;
                 hub.EnableDetailedErrors = false;
-            })
-            .AddMessagePackProtocol();
 
-        builder.Services.AddSingleton(TimeProvider.System);
+                // MessagePack only: the JSON protocol is what a web page would speak.
+                hub.SupportedProtocols = [GuardedHubProtocol.ProtocolName];
+            });
+        builder.Services.AddSingleton<IHubProtocol, GuardedHubProtocol>();
+
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.TryAddSingleton(new ServerClock(TimeProvider.System));
+        builder.Services.AddSingleton<CurrentConnection>();
+        builder.Services.AddSingleton<ConnectionGuards>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<ConnectionGuards>());
+        builder.Services.AddSingleton<AddressLimiter>();
+        builder.Services.AddSingleton<BrowserGuard>();
+        builder.Services.AddSingleton<HubFaults>();
         builder.Services.AddSingleton<RelayMetrics>();
         builder.Services.AddSingleton<SessionRegistry>();
         builder.Services.AddSingleton<LocalDeliveries>();
         builder.Services.AddSingleton<RequestValidator>();
-        builder.Services.AddSingleton<IPlayerIdentityResolver, AnonymousIdentityResolver>();
+        builder.Services.TryAddSingleton<IPlayerIdentityResolver, AnonymousIdentityResolver>();
         builder.Services.AddHostedService<RoomNodeWatcher>();
         builder.Services.AddHostedService<ShutdownNotifier>();
+        builder.AddGameServices();
 
         builder.UseOrleans(silo => ConfigureSilo(silo, options.Clustering));
 
         var app = builder.Build();
-        app.MapHub<RealtimeHub>(RealtimeProtocol.HubPath, hub =>
-        {
-            hub.Transports = HttpTransportType.WebSockets;
-            hub.ApplicationMaxBufferSize = options.Limits.MaxMessageBytes;
-            hub.TransportMaxBufferSize = options.Limits.MaxMessageBytes;
-        });
+        app.Logger.LogInformation(
+            "Open-files limit {OpenFiles}; connections capped at {Cap} in all and {PerAddress} per address",
+            openFiles?.ToString(CultureInfo.InvariantCulture) ?? "unknown",
+            connectionCap,
+            limits.MaxConnectionsPerAddress);
+
+        var browsers = app.Services.GetRequiredService<BrowserGuard>();
+        app.Use(browsers.InvokeAsync);
+        var guards = app.Services.GetRequiredService<ConnectionGuards>();
+        app.MapConnections(
+            RealtimeProtocol.HubPath,
+            new HttpConnectionDispatcherOptions
+            {
+                Transports = HttpTransportType.WebSockets,
+                ApplicationMaxBufferSize = limits.MaxMessageBytes,
+                TransportMaxBufferSize = limits.MaxMessageBytes,
+            },
+            connection =>
+            {
+                connection.Use(guards.Middleware);
+                connection.UseHub<RealtimeHub>();
+            });
         app.MapGet(RealtimeProtocol.HealthPath, (IOptions<RealtimeServerOptions> current) => new HealthReply
         {
             Service = RealtimeProtocol.ServiceName,
@@ -80,11 +130,16 @@ public static class ServerHost
             DefaultRegion = current.Value.DefaultRegion,
         });
         app.MapGet("/metrics", (RelayMetrics metrics, IOptions<RealtimeServerOptions> current) => metrics.Report(NodeName(current.Value)));
-        app.MapPost("/metrics/reset", (RelayMetrics metrics) =>
+        app.MapGameServices();
+        if (options.AllowMetricsReset)
         {
-            metrics.Reset();
-            return Results.NoContent();
-        });
+            app.MapPost("/metrics/reset", (RelayMetrics metrics) =>
+            {
+                metrics.Reset();
+                return Results.NoContent();
+            });
+        }
+
         return app;
     }
 
@@ -129,8 +184,11 @@ public static class ServerHost
         silo.Configure<SiloMessagingOptions>(messaging => messaging.ResponseTimeout = TimeSpan.FromSeconds(10));
     }
 
+    /// <summary>The configured node name; the machine name and process id only when the operator turned host details on.</summary>
     private static string NodeName(RealtimeServerOptions options) =>
-        string.IsNullOrEmpty(options.NodeName) ? $"{Environment.MachineName}-{Environment.ProcessId}" : options.NodeName;
+        !string.IsNullOrEmpty(options.NodeName) ? options.NodeName
+        : options.ShowHostDetails ? $"{Environment.MachineName}-{Environment.ProcessId}"
+        : "";
 
     private static int FreeLoopbackPort()
     {

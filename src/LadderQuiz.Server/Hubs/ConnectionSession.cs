@@ -1,4 +1,5 @@
 using LadderQuiz.Server.Grains;
+using LadderQuiz.Server.Limits;
 
 namespace LadderQuiz.Server.Hubs;
 
@@ -13,12 +14,11 @@ public sealed class ConnectionSession
     private SiloAddress? _roomHost;
     private bool _roomLost;
 
-    public ConnectionSession(string connectionId, ConnectionObserver observer, TokenBucket rate, TokenBucket abuse)
+    public ConnectionSession(string connectionId, ConnectionObserver observer, ConnectionGuard guard)
     {
         ConnectionId = connectionId;
         Observer = observer;
-        Rate = rate;
-        Abuse = abuse;
+        Guard = guard;
     }
 
     public string ConnectionId { get; }
@@ -26,14 +26,13 @@ public sealed class ConnectionSession
     /// <summary>Writes the room's messages to this connection.</summary>
     public ConnectionObserver Observer { get; }
 
-    public TokenBucket Rate { get; }
-
-    public TokenBucket Abuse { get; }
+    /// <summary>The connection's budget and deadlines.</summary>
+    public ConnectionGuard Guard { get; }
 
     public bool IsReady { get; private set; }
 
-    /// <summary>Being closed for abuse: every further call is dropped.</summary>
-    public bool IsClosing { get; set; }
+    /// <summary>Being closed (abuse, a deadline): every further call is dropped.</summary>
+    public bool IsClosing => Guard.IsClosing;
 
     public string Region { get; private set; } = "";
 
@@ -45,6 +44,9 @@ public sealed class ConnectionSession
     public string PlayerId { get; private set; } = "";
 
     public string NickName { get; set; } = "";
+
+    /// <summary>The signed-in account's name and picture, which replace the client's own; null when anonymous.</summary>
+    public LadderQuiz.Server.Identity.PlayerIdentity? Account { get; set; }
 
     public GrainTable? Properties { get; set; }
 

@@ -3,6 +3,7 @@ using LadderQuiz.Realtime.Contracts;
 using LadderQuiz.Server.Configuration;
 using LadderQuiz.Server.Grains;
 using LadderQuiz.Server.Identity;
+using LadderQuiz.Server.Limits;
 using LadderQuiz.Server.Metrics;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
@@ -19,7 +20,6 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     private const int MaxPickAttempts = 8;
 
     private static readonly TimeSpan LeaveOnCloseTimeout = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan AbortDelay = TimeSpan.FromMilliseconds(200);
     private static readonly object SessionKey = new();
 
     private readonly IGrainFactory _grains;
@@ -30,8 +30,8 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     private readonly RealtimeServerOptions _options;
     private readonly ILocalSiloDetails _silo;
     private readonly RelayMetrics _metrics;
-    private readonly TimeProvider _time;
     private readonly IHubContext<RealtimeHub, IRealtimeReceiver> _hubContext;
+    private readonly HubFaults _faults;
     private readonly ILogger<RealtimeHub> _logger;
 
     public RealtimeHub(
@@ -43,8 +43,8 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         IOptions<RealtimeServerOptions> options,
         ILocalSiloDetails silo,
         RelayMetrics metrics,
-        TimeProvider time,
         IHubContext<RealtimeHub, IRealtimeReceiver> hubContext,
+        HubFaults faults,
         ILogger<RealtimeHub> logger)
     {
         _grains = grains;
@@ -55,8 +55,8 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         _options = options.Value;
         _silo = silo;
         _metrics = metrics;
-        _time = time;
         _hubContext = hubContext;
+        _faults = faults;
         _logger = logger;
     }
 
@@ -64,13 +64,10 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
 
     public override Task OnConnectedAsync()
     {
+        var guard = Context.Features.Get<ConnectionGuard>()
+            ?? throw new InvalidOperationException("hub connections run inside their guard (ConnectionGuards.Middleware)");
         var observer = new ConnectionObserver(Context.ConnectionId, _hubContext, _metrics);
-        var limits = _validator.Limits;
-        var session = new ConnectionSession(
-            Context.ConnectionId,
-            observer,
-            new TokenBucket(limits.RateBurst, limits.RatePerSecond, _time),
-            new TokenBucket(limits.AbuseBurst, limits.AbuseForgivenPerSecond, _time));
+        var session = new ConnectionSession(Context.ConnectionId, observer, guard);
         observer.Session = session;
         Context.Items[SessionKey] = session;
         _registry.Add(session);
@@ -108,9 +105,9 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     public async Task<HelloReply> Hello(HelloRequest? request)
     {
         var session = Session;
-        if (!await AdmitAsync(session))
+        if (Admit(session) is { } refusal)
         {
-            return new HelloReply { Code = ErrorCodes.RateLimited, Message = "too many requests" };
+            return new HelloReply { Code = refusal.Code, Message = refusal.Message };
         }
 
         if (session.IsReady)
@@ -121,7 +118,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         if (_validator.CheckHello(request) is { } error)
         {
             _metrics.Refused();
-            return new HelloReply { Code = ErrorCodes.InvalidArgument, Message = error };
+            return new HelloReply { Code = error.Code, Message = error.Message };
         }
 
         var identity = await _identity.ResolveAsync(request!.Token, Context.ConnectionAborted);
@@ -132,6 +129,8 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
 
         var region = string.IsNullOrEmpty(request.Region) ? _options.DefaultRegion : request.Region;
         session.MarkReady(region, request.AppVersion, identity.PlayerId);
+        session.Account = identity.IsAnonymous ? null : identity;
+        session.Guard.MarkHello();
         return new HelloReply { Code = ErrorCodes.Ok, Region = region, AppVersion = request.AppVersion, PlayerId = identity.PlayerId };
     }
 
@@ -148,25 +147,33 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         var matchmaker = _grains.GetGrain<IMatchmakerGrain>(session.Scope);
         string? turnedDown = null;
         var status = JoinStatus.Ok;
-        for (var attempt = 0; attempt < MaxPickAttempts; attempt++)
+        try
         {
-            var name = await matchmaker.PickRoom(turnedDown, status);
-            if (name is null)
+            for (var attempt = 0; attempt < MaxPickAttempts; attempt++)
             {
-                break;
-            }
+                var name = await matchmaker.PickRoom(turnedDown, status);
+                if (name is null)
+                {
+                    break;
+                }
 
-            var room = _grains.GetGrain<IRoomGrain>(ScopeKeys.Room(session.Scope, name));
-            var result = await room.Join(member);
-            if (result.Status == JoinStatus.Ok)
-            {
-                session.EnterRoom(room, result.Room!.Host);
-                _metrics.JoinRandom(matched: true);
-                return ReplyOf(result.Room);
-            }
+                var room = _grains.GetGrain<IRoomGrain>(ScopeKeys.Room(session.Scope, name));
+                var result = await room.Join(member);
+                if (result.Status == JoinStatus.Ok)
+                {
+                    session.EnterRoom(room, result.Room!.Host);
+                    _metrics.JoinRandom(matched: true);
+                    return ReplyOf(result.Room);
+                }
 
-            turnedDown = name;
-            status = result.Status;
+                turnedDown = name;
+                status = result.Status;
+            }
+        }
+        catch (Exception exception) when (exception is not OperationCanceledException)
+        {
+            _faults.Report(nameof(JoinRandom), exception);
+            return Failure(ErrorCodes.ServerError, "matchmaking failed; try again");
         }
 
         _metrics.JoinRandom(matched: false);
@@ -184,17 +191,26 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         Remember(session, request!.Profile);
         var settings = new RoomSettings(request.MaxPlayers, request.IsOpen, request.IsVisible);
         var room = _grains.GetGrain<IRoomGrain>(ScopeKeys.Room(session.Scope, request.Name));
-        var result = await room.Create(settings, MemberOf(session));
-        if (result.Status != JoinStatus.Ok)
+        RoomSnapshot snapshot;
+        try
         {
-            return Failure(ErrorCodes.RoomNameTaken, $"a room named \"{request.Name}\" already exists");
-        }
+            var result = await room.Create(settings, MemberOf(session));
+            if (result.Status != JoinStatus.Ok)
+            {
+                return Failure(ErrorCodes.RoomNameTaken, $"a room named \"{request.Name}\" already exists");
+            }
 
-        var snapshot = result.Room!;
-        if (settings.IsListed)
+            snapshot = result.Room!;
+            if (settings.IsListed)
+            {
+                await _grains.GetGrain<IMatchmakerGrain>(session.Scope)
+                    .Register(new RoomListing(request.Name, snapshot.Generation, snapshot.Players.Length, settings.MaxPlayers, Listed: true));
+            }
+        }
+        catch (Exception exception) when (exception is not OperationCanceledException)
         {
-            await _grains.GetGrain<IMatchmakerGrain>(session.Scope)
-                .Register(new RoomListing(request.Name, snapshot.Generation, snapshot.Players.Length, settings.MaxPlayers, Listed: true));
+            _faults.Report(nameof(CreateRoom), exception);
+            return Failure(ErrorCodes.ServerError, "the room could not be created; try again");
         }
 
         session.EnterRoom(room, snapshot.Host);
@@ -203,12 +219,27 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     }
 
     /// <summary>
-    /// Not rate limited: a leave is always allowed, so the two sides never disagree about the seat.
-    /// <paramref name="becomeInactive"/> is accepted for the client's sake; the service keeps no inactive seats.
+    /// Leaves have a small budget of their own and then count like any call; but a leave from a room is
+    /// always carried out, so the two sides never disagree about the seat (a seat is only had through a
+    /// join or a create, which the budget limits). <paramref name="becomeInactive"/> is accepted for the
+    /// client's sake; the service keeps no inactive seats.
     /// </summary>
     public async Task<LeaveReply> LeaveRoom(bool becomeInactive)
     {
         var session = Session;
+        var admission = session.Guard.AdmitLeave();
+        if (admission != Admission.Admitted && !session.InRoom)
+        {
+            if (admission == Admission.Refused)
+            {
+                _metrics.Refused();
+            }
+
+            return admission == Admission.Refused
+                ? new LeaveReply { Code = ErrorCodes.RateLimited, Message = "too many requests" }
+                : new LeaveReply { Code = ErrorCodes.Abuse, Message = "closed for flooding" };
+        }
+
         var room = session.TakeRoom(out var wasInRoom);
         if (!wasInRoom)
         {
@@ -217,7 +248,15 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
 
         if (room is not null)
         {
-            await room.Leave(session.ConnectionId);
+            try
+            {
+                await room.Leave(session.ConnectionId);
+            }
+            catch (Exception exception) when (exception is not OperationCanceledException)
+            {
+                // Out of the room on this side either way; the room drops a seat it cannot reach.
+                _faults.Report(nameof(LeaveRoom), exception);
+            }
         }
 
         return new LeaveReply { Code = ErrorCodes.Ok };
@@ -228,26 +267,37 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         var hubStamp = Stopwatch.GetTimestamp();
         var session = Session;
         _metrics.EventReceived();
-        if (!await AdmitAsync(session))
+        if (Admit(session) is { } refusal)
         {
-            await Clients.Caller.Refused(ErrorCodes.RateLimited, "too many requests");
+            await RefuseOneWayAsync(session, refusal);
             return;
         }
 
         if (_validator.CheckEvent(code, payload) is { } error)
         {
             _metrics.Refused();
-            await Clients.Caller.Refused(ErrorCodes.InvalidArgument, error);
+            await RefuseOneWayAsync(session, error);
             return;
         }
 
         if (session.LiveRoom() is not { } room)
         {
-            await Clients.Caller.Refused(ErrorCodes.NotInRoom, "not in a room");
+            await RefuseOneWayAsync(session, new Refusal(ErrorCodes.NotInRoom, "not in a room"));
             return;
         }
 
-        if (!await room.Raise(session.ConnectionId, code, GrainTable.From(payload), hubStamp))
+        bool delivered;
+        try
+        {
+            delivered = await room.Raise(session.ConnectionId, code, GrainTable.From(payload), hubStamp);
+        }
+        catch (Exception exception) when (exception is not OperationCanceledException)
+        {
+            _faults.Report(nameof(RaiseEvent), exception);
+            delivered = false;
+        }
+
+        if (!delivered)
         {
             await LoseRoomAsync(session);
         }
@@ -256,21 +306,37 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     public async Task SetProfile(PlayerProfile? profile)
     {
         var session = Session;
-        if (!await AdmitAsync(session))
+        if (Admit(session) is { } refusal)
         {
-            await Clients.Caller.Refused(ErrorCodes.RateLimited, "too many requests");
+            await RefuseOneWayAsync(session, refusal);
             return;
         }
 
-        if (profile is null || _validator.CheckProfile(profile) is not null)
+        if (profile is null || _validator.CheckProfile(profile) is { } error)
         {
             _metrics.Refused();
-            await Clients.Caller.Refused(ErrorCodes.InvalidArgument, _validator.CheckProfile(profile) ?? "profile is missing");
+            await RefuseOneWayAsync(session, profile is null ? new Refusal(ErrorCodes.InvalidArgument, "profile is missing") : _validator.CheckProfile(profile)!);
             return;
         }
 
         Remember(session, profile);
-        if (session.LiveRoom() is { } room && !await room.UpdateProfile(session.ConnectionId, session.NickName, session.Properties))
+        if (session.LiveRoom() is not { } room)
+        {
+            return;
+        }
+
+        bool updated;
+        try
+        {
+            updated = await room.UpdateProfile(session.ConnectionId, session.NickName, session.Properties);
+        }
+        catch (Exception exception) when (exception is not OperationCanceledException)
+        {
+            _faults.Report(nameof(SetProfile), exception);
+            updated = false;
+        }
+
+        if (!updated)
         {
             await LoseRoomAsync(session);
         }
@@ -285,59 +351,50 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         }
     }
 
-    private async Task<RoomReply?> RefuseRoomRequestAsync(ConnectionSession session, string? validationError)
+    private Task<RoomReply?> RefuseRoomRequestAsync(ConnectionSession session, Refusal? validationError)
     {
-        if (!await AdmitAsync(session))
+        if (Admit(session) is { } refusal)
         {
-            return Failure(ErrorCodes.RateLimited, "too many requests");
+            return Task.FromResult<RoomReply?>(Failure(refusal.Code, refusal.Message));
         }
 
         if (!session.IsReady)
         {
-            return Failure(ErrorCodes.NotReady, "say hello first");
+            return Task.FromResult<RoomReply?>(Failure(ErrorCodes.NotReady, "say hello first"));
         }
 
         if (session.InRoom)
         {
-            return Failure(ErrorCodes.AlreadyInRoom, "already in a room");
+            return Task.FromResult<RoomReply?>(Failure(ErrorCodes.AlreadyInRoom, "already in a room"));
         }
 
         if (validationError is not null)
         {
             _metrics.Refused();
-            return Failure(ErrorCodes.InvalidArgument, validationError);
+            return Task.FromResult<RoomReply?>(Failure(validationError.Code, validationError.Message));
         }
 
-        return null;
+        return Task.FromResult<RoomReply?>(null);
     }
 
-    /// <summary>Takes a token; a connection that keeps calling once refused is closed.</summary>
-    private async Task<bool> AdmitAsync(ConnectionSession session)
+    /// <summary>Charges the call to the connection's budget; null when it may be served, else why not.</summary>
+    private Refusal? Admit(ConnectionSession session)
     {
-        if (session.IsClosing)
+        switch (session.Guard.Admit())
         {
-            return false;
+            case Admission.Admitted:
+                return null;
+            case Admission.Refused:
+                _metrics.Refused();
+                return new Refusal(ErrorCodes.RateLimited, "too many requests");
+            default:
+                return new Refusal(ErrorCodes.Abuse, "closed for flooding");
         }
-
-        if (session.Rate.TryTake())
-        {
-            return true;
-        }
-
-        _metrics.Refused();
-        if (!session.Abuse.TryTake())
-        {
-            _logger.LogWarning("Closing connection {Connection} for flooding", session.ConnectionId);
-            session.IsClosing = true;
-            await Clients.Caller.Closing(ErrorCodes.Abuse, "closed for flooding");
-
-            // Abort a moment later, so the reason reaches the client before the socket closes.
-            var context = Context;
-            _ = Task.Delay(AbortDelay).ContinueWith(_ => context.Abort(), TaskScheduler.Default);
-        }
-
-        return false;
     }
+
+    /// <summary>Tells the caller a one-way call was refused; a closing connection is told nothing more.</summary>
+    private Task RefuseOneWayAsync(ConnectionSession session, Refusal refusal) =>
+        session.IsClosing ? Task.CompletedTask : Clients.Caller.Refused(refusal.Code, refusal.Message);
 
     private static void Remember(ConnectionSession session, PlayerProfile? profile)
     {
@@ -348,6 +405,12 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
 
         session.NickName = profile.NickName ?? "";
         session.Properties = GrainTable.From(profile.Properties);
+        if (session.Account is { } account)
+        {
+            session.NickName = account.DisplayName ?? session.NickName;
+            var strings = new Dictionary<string, string>(session.Properties?.Strings ?? [], StringComparer.Ordinal) { ["avatar"] = account.AvatarUrl ?? "" };
+            session.Properties = new GrainTable { Strings = strings, Integers = session.Properties?.Integers };
+        }
     }
 
     private RoomMember MemberOf(ConnectionSession session) =>

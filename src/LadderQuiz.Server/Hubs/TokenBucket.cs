@@ -21,7 +21,10 @@ public sealed class TokenBucket
 
     public double PerSecond { get; }
 
-    public bool TryTake()
+    public bool TryTake() => TryTake(1);
+
+    /// <summary>Takes <paramref name="count"/> tokens at once, or none.</summary>
+    public bool TryTake(int count)
     {
         lock (_gate)
         {
@@ -29,12 +32,12 @@ public sealed class TokenBucket
             var elapsed = _time.GetElapsedTime(_lastRefill, now).TotalSeconds;
             _lastRefill = now;
             _tokens = Math.Min(Burst, _tokens + (elapsed * PerSecond));
-            if (_tokens < 1)
+            if (_tokens < count)
             {
                 return false;
             }
 
-            _tokens -= 1;
+            _tokens -= count;
             return true;
         }
     }

@@ -80,6 +80,25 @@ public sealed class AudioManagerTests
         Assert.Equal(volume, audio.mixer.Gain(AudioManager.sounds_group), 3);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0.8f)]
+    [InlineData(5f, 1f)]
+    [InlineData(-2f, 0f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(0.3f, 0.3f)]
+    public void Stored_volumes_are_clamped_to_silent_through_full_and_the_clamp_is_logged(float stored, float used)
+    {
+        var (game, audio) = Start(musicVolume: stored);
+        using var _ = game;
+        PlayerPrefsController.setSoundVolume(stored);
+        audio.playMusic(true);
+        game.RunFor(2);
+
+        Assert.Equal(used, audio.audioSource_music.Volume);
+        Assert.Equal(used, PlayerPrefsController.getSoundVolume());
+        Assert.Equal(stored == used, !game.LogLines.Any(l => l.Text.StartsWith("Stored GAME_MUSIC_VOLUME", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_ticking_object_ticks_the_first_time_it_is_shown_only()
     {

@@ -9,7 +9,6 @@ internal static class Scenes
     /// <summary>Starts the game scene and runs its first frames (start-up, first Start calls).</summary>
     public static HeadlessGame Start()
     {
-        MessengerInternal.eventTable.Clear();
         var game = new HeadlessGame();
         game.Step(3);
         return game;

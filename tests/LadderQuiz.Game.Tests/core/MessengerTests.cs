@@ -1,4 +1,5 @@
 using LadderQuiz.Core;
+using LadderQuiz.Testing;
 
 namespace LadderQuiz.Game.Tests.Core;
 
@@ -7,7 +8,8 @@ public sealed class MessengerTests : IDisposable
     private const string Event = "TEST_EVENT";
     private readonly List<string> _calls = [];
 
-    public MessengerTests() => MessengerInternal.eventTable.Clear();
+    // Each test has a game context of its own, so its bus starts empty.
+    public MessengerTests() => TestContexts.Enter(nameof(MessengerTests));
 
     public void Dispose() => MessengerInternal.eventTable.Clear();
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using LadderQuiz.Core;
 using LadderQuiz.Engine.Logging;
 using LadderQuiz.Engine.Storage;
+using LadderQuiz.Testing;
 
 namespace LadderQuiz.Game.Tests.Core;
 
@@ -12,6 +13,7 @@ public sealed class PlayerPrefsControllerTests : IDisposable
 
     public PlayerPrefsControllerTests()
     {
+        TestContexts.Enter(nameof(PlayerPrefsControllerTests));
         PlayerPrefs.Store = _store;
         Log.AddListener(Capture);
     }

@@ -10,7 +10,6 @@ public sealed class StartupTests
     [Fact]
     public void Managers_log_their_start_then_progress_and_done_on_the_next_two_frames()
     {
-        MessengerInternal.eventTable.Clear();
         var frames = new List<(long Frame, string Text)>();
         using var game = new HeadlessGame();
         void Capture(LogEntry entry) => frames.Add((game.Frame, entry.Text));
@@ -36,7 +35,6 @@ public sealed class StartupTests
     [Fact]
     public void Teardown_and_reload_leave_no_listener_behind()
     {
-        MessengerInternal.eventTable.Clear();
         using (var game = new HeadlessGame())
         {
             game.Step(2);

@@ -1,11 +1,14 @@
 using LadderQuiz.Duel;
 using LadderQuiz.Engine;
 using LadderQuiz.Scene;
+using LadderQuiz.Testing;
 
 namespace LadderQuiz.Game.Tests.Duel;
 
 public sealed class ProgressTests
 {
+    public ProgressTests() => TestContexts.Enter(nameof(ProgressTests));
+
     private static Progress Gauge()
     {
         var scene = new Engine.Scene("Gauge");

@@ -21,7 +21,6 @@ public sealed class TimerTests
 
         public Rig()
         {
-            MessengerInternal.eventTable.Clear();
             Game = new HeadlessGame(build: clock =>
             {
                 var scene = GameSceneBuilder.Build(clock);

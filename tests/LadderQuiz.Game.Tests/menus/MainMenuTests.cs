@@ -16,7 +16,6 @@ public sealed class MainMenuTests
 
     private static HeadlessGame Start(Action<MemoryPreferenceStore>? stored = null, Action<HeadlessGame>? before = null)
     {
-        MessengerInternal.eventTable.Clear();
         var preferences = new MemoryPreferenceStore();
         stored?.Invoke(preferences);
         var game = new HeadlessGame(preferences);
@@ -59,7 +58,7 @@ public sealed class MainMenuTests
         Assert.Equal("$5.0<size=35>K", menu.total_money!.Value);
         Assert.Equal("0", menu.game_won!.Value);
         Assert.Equal("-", menu.iq_text!.Value);
-        Assert.Contains(game.GameServices.Scores, s => s.Leaderboard == GPGSIds.leaderboard_single && s.Score == 5000);
+        Assert.Contains(game.GameServices.Scores, s => s.Leaderboard == GameServiceIds.leaderboard_single && s.Score == 5000);
         Assert.Empty(game.Errors);
     }
 
@@ -71,14 +70,10 @@ public sealed class MainMenuTests
     [InlineData(new[] { 0, 6, 7, 8, 14 }, 150, "-", false, true)] // four games recorded: no estimate yet, it "fell"
     public void The_iq_arrows_follow_the_estimate_against_the_last_one(int[] games, int lastIq, string shown, bool up, bool down)
     {
-        using var game = Start(p =>
-        {
-            PlayerPrefs.Store = p;
-            PlayerPrefsController.SetIntArray(PrefsOptions.GAMES_ARRAY, games);
-            p.SetInt(PrefsOptions.LAST_IQ, lastIq);
-        });
-
+        using var game = Start(p => p.SetInt(PrefsOptions.LAST_IQ, lastIq));
+        PlayerPrefsController.SetIntArray(PrefsOptions.GAMES_ARRAY, games);
         var menu = MainMenuManager.Instance!;
+        menu.SetStstisticPanel();
         Assert.Equal(shown, menu.iq_text!.Value);
         Assert.Equal(up, menu.iq_up!.ActiveSelf);
         Assert.Equal(down, menu.iq_down!.ActiveSelf);
@@ -117,7 +112,7 @@ public sealed class MainMenuTests
     public void The_total_takes_the_leaderboard_score_when_that_is_higher(int stored, long leaderboard, int expected)
     {
         using var game = Start(p => p.SetInt(PrefsOptions.TOTAL_MONEY_WIN, stored));
-        PlayServiceManager.Instance!.score_single = leaderboard;
+        GameServicesManager.Instance!.score_single = leaderboard;
         game.GameServices.Scores.Clear();
         MainMenuManager.Instance!.playerBackToMainMenu();
         game.RunFor(1.9);
@@ -128,7 +123,7 @@ public sealed class MainMenuTests
         Assert.Equal(PlayerPrefsController.getTotalMoneySatisticFormat(), MainMenuManager.Instance.total_money!.Value);
         if (expected != stored)
         {
-            Assert.Contains((GPGSIds.leaderboard_single, (long)expected), game.GameServices.Scores);
+            Assert.Contains((GameServiceIds.leaderboard_single, (long)expected), game.GameServices.Scores);
         }
     }
 

@@ -13,7 +13,6 @@ public sealed class SettingsAndThemeTests
 {
     private static HeadlessGame Start(Action<MemoryPreferenceStore>? stored = null)
     {
-        MessengerInternal.eventTable.Clear();
         var preferences = new MemoryPreferenceStore();
         stored?.Invoke(preferences);
         var game = new HeadlessGame(preferences);

@@ -1,5 +1,6 @@
 using LadderQuiz.Engine.Logging;
 using LadderQuiz.Questions;
+using LadderQuiz.Testing;
 
 namespace LadderQuiz.Game.Tests.Questions;
 
@@ -7,7 +8,11 @@ public sealed class BankReadingTests : IDisposable
 {
     private readonly List<string> _errors = [];
 
-    public BankReadingTests() => Log.AddListener(Capture);
+    public BankReadingTests()
+    {
+        TestContexts.Enter(nameof(BankReadingTests));
+        Log.AddListener(Capture);
+    }
 
     public void Dispose() => Log.RemoveListener(Capture);
 
@@ -80,5 +85,62 @@ public sealed class BankReadingTests : IDisposable
         Assert.StartsWith("{\"questions\":[{\"id\":7", compact, StringComparison.Ordinal);
         Assert.Contains('\n', pretty);
         Assert.Equal("X", JsonHelper.FromJson<Parser.question>(pretty)[0].Answer2);
+    }
+
+    [Theory]
+    [InlineData(0.25)]
+    [InlineData(0.5)]
+    [InlineData(0.999)]
+    public void A_bank_file_cut_short_keeps_every_whole_record_before_the_cut(double cutAt)
+    {
+        var records = Enumerable.Range(1, 40).Select(i => Record(i, 1 + (i % 4))).ToList();
+        var json = "{\"questions\":[" + string.Join(",", records) + "]}";
+        var cut = (int)(json.Length * cutAt);
+        var whole = 0;
+        for (var end = json.IndexOf('{', 1); end >= 0; end = json.IndexOf('{', end + 1))
+        {
+            if (json.IndexOf('}', end) < cut)
+            {
+                whole++;
+            }
+        }
+
+        var read = Parser.ReadBankFile("db/cut.json", json[..cut]);
+
+        Assert.Equal(Enumerable.Range(1, whole), read.Select(r => r.id));
+        var error = Assert.Single(_errors);
+        Assert.StartsWith($"db/cut.json: not a valid bank file after record {whole}", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_damaged_record_is_rejected_and_the_records_after_it_are_kept()
+    {
+        var json = $$"""{"questions":[{{Record(1, 1)}},{"id":"two","Question":3},7,{{Record(4, 2)}}]}""";
+        Assert.Equal([1, 4], Parser.ReadBankFile("db/mixed.json", json).Select(r => r.id));
+        Assert.Equal(2, _errors.Count);
+        Assert.All(_errors, e => Assert.Matches("^db/mixed.json: record [23] rejected: ", e));
+    }
+
+    [Fact]
+    public void Garbage_is_quoted_short_with_its_control_characters_escaped()
+    {
+        var garbage = "\u001b[2J\u0007" + new string('x', 5000) + "\n\r";
+        Assert.Empty(Parser.ReadBankFile("db/garbage.json", garbage));
+        Assert.Empty(Parser.ReadBankFile("db/garbage.json", "{\"questions\":[{\"Question\":\"" + garbage.Replace("\n", "\\n", StringComparison.Ordinal) + "\"}]}"));
+        Assert.Empty(Parser.ReadBankFile("db/garbage.json", "{\"questions\":[" + garbage + "]}"));
+
+        Assert.NotEmpty(_errors);
+        Assert.All(_errors, e =>
+        {
+            Assert.InRange(e.Length, 1, 400);
+            Assert.DoesNotContain(e, char.IsControl);
+        });
+    }
+
+    [Fact]
+    public void Quoting_escapes_and_cuts()
+    {
+        Assert.Equal("a\\u001bb\\nc", LogText.Quote("a\u001bb\nc"));
+        Assert.Equal(new string('y', 200) + "… (201 characters)", LogText.Quote(new string('y', 201)));
     }
 }

@@ -6,27 +6,20 @@ using LadderQuiz.Testing;
 
 namespace LadderQuiz.Game.Tests.Questions;
 
-public sealed class ParserTests : IDisposable
+public sealed class ParserTests
 {
-    private readonly RowBank _savedRussian = Question.Bank;
-    private readonly RowBank _savedHoliday = QuestionXmass.Bank;
     private readonly Parser _parser = new();
     private int _tick;
 
     public ParserTests()
     {
+        // The banks, preferences and tick source set here are this test's own game's.
+        TestContexts.Enter(nameof(ParserTests));
         PlayerPrefs.Store = new MemoryPreferenceStore();
         Question.Bank = QuestionFixtures.Ladder("russian");
         QuestionXmass.Bank = RowBank.FromLevels("holiday", [.. Enumerable.Range(1, 15).Select(l => new[] { $"Holiday {l}?@Snow@Rain@Sun@Fog@" })]);
         TickSource.Milliseconds = () => _tick++;
         _parser.question_array = Parser.ReadBankFile("db/t.json", BankFile());
-    }
-
-    public void Dispose()
-    {
-        Question.Bank = _savedRussian;
-        QuestionXmass.Bank = _savedHoliday;
-        TickSource.Milliseconds = static () => 0;
     }
 
     private static string BankFile() =>
@@ -119,7 +112,6 @@ public sealed class ParserTests : IDisposable
     public void Shuffle_draws_its_swaps_first_then_applies_them()
     {
         // With bounds 4, 3, 2 drawn from one generator and applied in order, the result is a permutation.
-        TickSource.Milliseconds = static () => 42;
         var random = new Random(42);
         var pairs = new[] { (random.Next(4), 3), (random.Next(3), 2), (random.Next(2), 1) };
         var expected = new List<string> { "a", "b", "c", "d" };
@@ -129,7 +121,7 @@ public sealed class ParserTests : IDisposable
         }
 
         var list = new List<string> { "a", "b", "c", "d" };
-        Parser.Shuffle(list);
+        Parser.Shuffle(list, new Random(42));
         Assert.Equal(expected, list);
     }
 
@@ -144,5 +136,62 @@ public sealed class ParserTests : IDisposable
 
         _parser.question_array = null;
         Assert.Equal("Holiday 9?", Draw("German", 9, 1)[0]);
+    }
+}
+
+public sealed class RepeatTests
+{
+    private readonly MemoryPreferenceStore _store = new();
+
+    public RepeatTests()
+    {
+        TestContexts.Enter(nameof(RepeatTests));
+        PlayerPrefs.Store = _store;
+        TickSource.Milliseconds = static () => 7;
+        Question.Bank = RowBank.FromLevels("russian", [.. Enumerable.Range(1, 15).Select(l =>
+            Enumerable.Range(0, l == 1 ? 10 : 1).Select(i => $"Level {l} question {i}?@A@B@C@D@").ToArray())]);
+        PlayerPrefsController.setLocalization("Russian");
+    }
+
+    private static List<string> Draw(Parser parser, int times) =>
+        [.. Enumerable.Range(0, times).Select(_ => { parser.parseQuestion(1); return parser.mQuestionText!; })];
+
+    [Fact]
+    public void A_question_comes_again_only_after_its_whole_level_and_never_twice_running()
+    {
+        var parser = new Parser();
+        var first = Draw(parser, 10);
+        Assert.Equal(10, first.Distinct().Count());
+
+        // The level starts over, without the question asked last.
+        var second = Draw(parser, 10);
+        Assert.NotEqual(first[^1], second[0]);
+        Assert.Equal(10, second.Distinct().Count());
+        Assert.Equal(first.Order(), second.Order());
+    }
+
+    [Fact]
+    public void The_recent_questions_outlive_the_game_and_stay_bounded_by_the_level()
+    {
+        var asked = Draw(new Parser(), 6);
+
+        // A new game (a new parser, the same stored preferences) goes on where the last one stopped.
+        var later = Draw(new Parser(), 4);
+        Assert.Empty(later.Intersect(asked));
+
+        Draw(new Parser(), 35);
+        var stored = _store.GetString(RecentQuestions.Key("russian", 1));
+        Assert.InRange(stored.Split(',').Length, 1, 10);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("garbage,,-3,99,2")]
+    public void An_unreadable_or_foreign_list_is_read_for_what_it_holds(string stored)
+    {
+        _store.SetString(RecentQuestions.Key("russian", 1), stored);
+        var asked = Draw(new Parser(), 9);
+        Assert.Equal(9, asked.Distinct().Count());
+        Assert.Equal(stored.Contains('2', StringComparison.Ordinal), !asked.Contains("Level 1 question 2?"));
     }
 }

@@ -78,7 +78,7 @@ public sealed class GameFlowTests
         Messenger.Broadcast(GameEvent.GAME_WON);
         game.Step();
 
-        Assert.Equal([GPGSIds.first_fireproof, GPGSIds.second_fireproof, GPGSIds.first_million], game.GameServices.Achievements);
+        Assert.Equal([GameServiceIds.first_fireproof, GameServiceIds.second_fireproof, GameServiceIds.first_million], game.GameServices.Achievements);
         Assert.Equal(2, game.Scene.Animations.Records.Count(r => r.Name == AnimationNames.unburn_anim));
         Assert.Equal(("leaderboard_single", 1000000L), game.GameServices.Scores.Last());
         Assert.Equal("$1.000.000", game.Find("MoneyPlate").GetComponent<MoneyTree>()!.CurrentMoney);
@@ -111,27 +111,6 @@ public sealed class GameFlowTests
         Assert.False(game.Find("GameScreen").ActiveSelf);
         Assert.False(gm.isPlayerOnSingleGame);
     }
-
-    [Theory]
-    [InlineData(0, "0 $", 0)]
-    [InlineData(17, "0 $", 0)]
-    [InlineData(1, "$0", 0)]
-    [InlineData(7, "$7.500", 7500)]
-    [InlineData(16, "$1.000.000", 1000000)]
-    public void Prize_ladder_by_index(int index, string text, int amount)
-    {
-        Assert.Equal(text, GameVariables.GetExitPrizeString(index));
-        Assert.Equal(amount, GameVariables.GetExitPrizeInt(index));
-    }
-
-    [Theory]
-    [InlineData(-3, "$0")]
-    [InlineData(5, "$0")]
-    [InlineData(6, "$5.000")]
-    [InlineData(10, "$5.000")]
-    [InlineData(11, "$25.000")]
-    [InlineData(15, "$25.000")]
-    public void Guaranteed_sums(int level, string kept) => Assert.Equal(kept, GameVariables.GetLosePrizeString(level));
 
     [Fact]
     public void The_menu_quit_asks_first_and_escape_cancels()

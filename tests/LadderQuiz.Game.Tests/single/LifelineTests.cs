@@ -213,4 +213,43 @@ public sealed class LifelineTests
         Assert.False(IsRight(hidden));
         Assert.Equal(2, buttons.Count(b => b.GameObject.Visible && IsRight(b)));
     }
+
+    [Fact]
+    public void Lifeline_draws_made_within_one_millisecond_are_independent()
+    {
+        using var game = StartGame();
+        Engine.Timing.TickSource.Milliseconds = static () => 99;
+        var lifelines = game.Scene.FindComponents<LifeLineManager>().Single();
+        var kept = new Dictionary<string, int>();
+        for (var i = 0; i < 300; i++)
+        {
+            lifelines.wrongIndexes.Clear();
+            typeof(LifeLineManager).GetProperty(nameof(LifeLineManager.buttonsInteractable))!.SetValue(lifelines, true);
+            lifelines.clickFlashHint();
+            var keptWrong = Buttons(game).Single(b => !IsRight(b) && !lifelines.wrongIndexes.Contains(b)).game_label_button;
+            kept[keptWrong] = kept.GetValueOrDefault(keptWrong) + 1;
+        }
+
+        Assert.Equal(3, kept.Count);
+        Assert.All(kept.Values, n => Assert.InRange(n, 60, 140));
+
+        // The expert's and the poll's generators, made in that same millisecond, follow neither each other nor
+        // the fifty-fifty draws.
+        var expert = new ExpertCall(DrawRandom.Create("expert call"));
+        var poll = new AudiencePoll(DrawRandom.Create("audience poll"));
+        var pictures = new int[4];
+        var pairs = new HashSet<(int, int)>();
+        var rightShares = new HashSet<float>();
+        for (var i = 0; i < 400; i++)
+        {
+            var call = expert.Call(4, 3, 1);
+            pictures[call.Picture]++;
+            pairs.Add((call.Picture, call.Named));
+            rightShares.Add(poll.Cast(4, 1)[0]);
+        }
+
+        Assert.All(pictures, n => Assert.InRange(n, 60, 140));
+        Assert.Equal(12, pairs.Count);
+        Assert.True(rightShares.Count > 10, $"only {rightShares.Count} different poll results");
+    }
 }

@@ -11,7 +11,6 @@ internal static class PlaySteps
 
     public static HeadlessGame StartGame()
     {
-        MessengerInternal.eventTable.Clear();
         var game = new HeadlessGame();
         game.Step(3);
         game.Click("PlayButton");

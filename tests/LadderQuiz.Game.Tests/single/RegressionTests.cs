@@ -83,7 +83,6 @@ public sealed class RegressionTests
     [Fact]
     public void Play_pressed_on_the_very_first_frame_starts_a_proper_game()
     {
-        MessengerInternal.eventTable.Clear();
         using var game = new HeadlessGame();
         game.PressKey(Engine.Input.Key.Enter);
         game.RunFor(0.5);

@@ -8,12 +8,14 @@ namespace LadderQuiz.Server.Tests.Hosting;
 
 public sealed class EmbeddedServerTests
 {
+    private static readonly string DataFolder = Path.Combine(Path.GetTempPath(), "lq-server-tests", "embedded-" + Guid.NewGuid().ToString("N"));
+
     [Fact]
     public async Task The_first_caller_starts_the_server_and_the_next_one_joins_it()
     {
         var port = FreePort();
-        await using var first = await EmbeddedServer.StartOrJoinAsync(port);
-        await using var second = await EmbeddedServer.StartOrJoinAsync(port);
+        await using var first = await EmbeddedServer.StartOrJoinAsync(port, dataFolder: DataFolder);
+        await using var second = await EmbeddedServer.StartOrJoinAsync(port, dataFolder: DataFolder);
 
         Assert.True(first.StartedHere);
         Assert.False(second.StartedHere);
@@ -40,7 +42,7 @@ public sealed class EmbeddedServerTests
     {
         var port = FreePort();
 
-        var handles = await Task.WhenAll(EmbeddedServer.StartOrJoinAsync(port), EmbeddedServer.StartOrJoinAsync(port));
+        var handles = await Task.WhenAll(EmbeddedServer.StartOrJoinAsync(port, dataFolder: DataFolder), EmbeddedServer.StartOrJoinAsync(port, dataFolder: DataFolder));
         try
         {
             Assert.Equal(1, handles.Count(handle => handle.StartedHere));
@@ -65,7 +67,7 @@ public sealed class EmbeddedServerTests
         var answering = AnswerNotFoundAsync(other, stop.Token);
 
         var port = ((IPEndPoint)other.LocalEndpoint).Port;
-        var refusal = await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedServer.StartOrJoinAsync(port));
+        var refusal = await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedServer.StartOrJoinAsync(port, dataFolder: DataFolder));
 
         Assert.Contains("not as a Ladder Quiz server", refusal.Message);
         await stop.CancelAsync();

@@ -8,7 +8,12 @@ public static class NodeProcess
 {
     public static async Task<int> RunAsync(string[] args)
     {
-        var app = ServerHost.Build(args, builder => builder.Logging.SetMinimumLevel(LogLevel.Warning));
+        var dataFolder = Path.Combine(Path.GetTempPath(), "lq-server-tests", "node-" + Environment.ProcessId);
+        var app = ServerHost.Build(args, builder =>
+        {
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Configuration["GameServices:DataFolder"] ??= dataFolder;
+        });
         await app.StartAsync();
         Console.WriteLine(ChildModes.ReadyLine);
         var parentId = int.Parse(args.First(arg => arg.StartsWith("--parent=", StringComparison.Ordinal))["--parent=".Length..]);
@@ -19,6 +24,15 @@ public static class NodeProcess
         }
 
         await app.StopAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+
         return 0;
     }
 

@@ -9,7 +9,8 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public TestServer Server => _server!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    // The tests all connect from 127.0.0.1, some with hundreds of clients at once.
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(options => options.Limits.MaxConnectionsPerAddress = 10_000);
 
     public async Task DisposeAsync()
     {

@@ -1,7 +1,7 @@
 namespace LadderQuiz.Services;
 
 /// <summary>The named identifiers of the leaderboards and achievements of the game services.</summary>
-public static class GPGSIds
+public static class GameServiceIds
 {
     public const string leaderboard_single = "leaderboard_single";
     public const string leaderboard_duel = "leaderboard_duel";

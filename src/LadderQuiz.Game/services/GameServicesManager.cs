@@ -9,9 +9,13 @@ namespace LadderQuiz.Services;
 /// The game-services manager: signs in before the first frame, reports the money total to the
 /// single-player leaderboard and unlocks achievements.
 /// </summary>
-public sealed class PlayServiceManager : Component, IGameManager
+public sealed class GameServicesManager : Component, IGameManager
 {
-    public static PlayServiceManager? Instance { get; private set; }
+    public static GameServicesManager? Instance
+    {
+        get => GameContext.Current.Instances.Get<GameServicesManager>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
 
     public ManagerStatus status { get; private set; }
 
@@ -20,6 +24,7 @@ public sealed class PlayServiceManager : Component, IGameManager
 
     public void Startup()
     {
+        // A fixed log text: it keeps the manager's former name.
         Log.Write("PlayServiceManager manager starting...");
         status = ManagerStatus.Started;
     }
@@ -40,7 +45,7 @@ public sealed class PlayServiceManager : Component, IGameManager
 
     /// <summary>Submits the stored money total to the single-player leaderboard.</summary>
     public void sendToLeadbordSingle() =>
-        _ = PlatformServices.GameServices.ReportScoreAsync(GPGSIds.leaderboard_single, PlayerPrefsController.getTotalMoney());
+        _ = PlatformServices.GameServices.ReportScoreAsync(GameServiceIds.leaderboard_single, PlayerPrefsController.getTotalMoney());
 
     public void UnlockAchievement(string id) => _ = PlatformServices.GameServices.UnlockAchievementAsync(id);
 }

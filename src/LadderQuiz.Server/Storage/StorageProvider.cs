@@ -1,0 +1,7 @@
+namespace LadderQuiz.Server.Storage;
+
+public enum StorageProvider
+{
+    Sqlite,
+    PostgreSql,
+}
