@@ -23,7 +23,7 @@ public sealed record DesktopOptions
     public bool Stats { get; init; }
 
     public const string Usage = """
-        Usage: LadderQuiz [--headless] [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--stats]
+        Usage: LadderQuiz [--headless] [--data-dir DIR] [--frames N] [--screenshot FILE.png [--shots-every N]] [--stats]
           --headless         run the game with no window at 60 frames per second
           --data-dir DIR     keep preferences and the log in DIR (default: $XDG_DATA_HOME/LadderQuiz,
                              or the LADDERQUIZ_DATA_DIR environment variable)
@@ -31,6 +31,8 @@ public sealed record DesktopOptions
           --screenshot FILE  save the last frame as a PNG before quitting
           --shots-every N    with --screenshot, also save FILE-<frame>.png every N frames
           --stats            print start-up and per-frame timings when quitting
+          --help, -h         print this text and quit
+        Ctrl+C (SIGINT), SIGTERM and SIGHUP end the game cleanly, saving what it holds.
         """;
 
     /// <summary>Reads the arguments; an error text for anything it does not understand.</summary>

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using LadderQuiz.Desktop.Platform;
 using LadderQuiz.Desktop.Rendering;
 using LadderQuiz.Engine;
@@ -9,6 +11,7 @@ using LadderQuiz.Engine.Platform;
 using LadderQuiz.Engine.Storage;
 using LadderQuiz.Engine.Timing;
 using LadderQuiz.Engine.UI;
+using LadderQuiz.Menus;
 using LadderQuiz.Scene;
 using Raylib_cs;
 using EngineRect = LadderQuiz.Engine.Rect;
@@ -34,7 +37,9 @@ internal sealed class GameHost : IDisposable
     private readonly GameContext _context = new("desktop");
     private readonly List<double> _logicTimes = [];
     private readonly List<double> _drawTimes = [];
+    private readonly List<PosixSignalRegistration> _signals = [];
     private SceneRunner? _runner;
+    private volatile string? _stopSignal;
     private double _firstFrameSeconds;
     private double _windowSeconds;
     private double _fontSeconds;
@@ -46,6 +51,19 @@ internal sealed class GameHost : IDisposable
         var dataDir = options.DataDir ?? Environment.GetEnvironmentVariable(EnvironmentDataDir) ?? FilePreferenceStore.DefaultDirectory();
         Directory.CreateDirectory(dataDir);
         _logFile = OpenLog(Path.Combine(dataDir, "ladderquiz.log"));
+        _logFile?.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Stamp()} ---- Ladder Quiz {Version} session start, process {Environment.ProcessId}, {(options.Headless ? "headless" : "windowed")}, data folder {dataDir}"));
+
+        // A terminal's Ctrl+C, a session logout or a service stop ends the game like closing its window: the
+        // frame loop stops, the scene is torn down and the preferences are flushed before the process exits.
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            _signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                _stopSignal = context.Signal.ToString();
+            }));
+        }
 
         // The one game of this process: everything it reaches through its static names lives in its context.
         using var scope = _context.Enter();
@@ -61,7 +79,8 @@ internal sealed class GameHost : IDisposable
         services.Web = _web;
         services.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"]);
         services.Notifications = new DesktopNotifications();
-        services.Share = new DesktopShare();
+        services.Share = new InGameShare();
+        services.ShareActions = new DesktopShareActions(() => !_options.Headless && Raylib.IsWindowReady());
         services.Review = new LadderQuiz.Menus.InGameReview();
         services.Analytics = new LocalAnalytics();
         services.GameServices = new LocalGameServices();
@@ -73,13 +92,29 @@ internal sealed class GameHost : IDisposable
         return _options.Headless ? RunHeadless() : RunWindowed();
     }
 
+    /// <summary>The game's version, as the build stamps it.</summary>
+    public static string Version { get; } =
+        typeof(GameHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(GameHost).Assembly.GetName().Version?.ToString() ?? "unknown";
+
     public void Dispose()
     {
         using (_context.Enter())
         {
+            if (_stopSignal is { } signal)
+            {
+                Log.Write($"Quitting on {signal}");
+            }
+
             _runner?.Shutdown();
             _context.Preferences.Save();
+            Log.Write("Session end");
             _context.Log.RemoveListener(WriteLog);
+        }
+
+        foreach (var registration in _signals)
+        {
+            registration.Dispose();
         }
 
         _web.Dispose();
@@ -91,7 +126,7 @@ internal sealed class GameHost : IDisposable
         _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock), context: _context);
         var pace = Stopwatch.StartNew();
         var frames = 0;
-        while (!_application.QuitRequested && (_options.Frames == 0 || frames < _options.Frames))
+        while (!_application.QuitRequested && _stopSignal is null && (_options.Frames == 0 || frames < _options.Frames))
         {
             var logic = Stopwatch.StartNew();
             _runner.Frame(HeadlessFrameTime);
@@ -141,7 +176,7 @@ internal sealed class GameHost : IDisposable
         var mapping = (Offset: System.Numerics.Vector2.Zero, Scale: 1f);
         var frames = 0;
         var list = new DrawList();
-        while (!Raylib.WindowShouldClose() && !_application.QuitRequested && (_options.Frames == 0 || frames < _options.Frames))
+        while (!Raylib.WindowShouldClose() && !_application.QuitRequested && _stopSignal is null && (_options.Frames == 0 || frames < _options.Frames))
         {
             Raylib.SetTargetFPS(_application.TargetFrameRate);
             var delta = Math.Min(frameClock.Elapsed.TotalSeconds, LongestFrame);
@@ -239,10 +274,13 @@ internal sealed class GameHost : IDisposable
         }
     }
 
+    // Wall time is the host's to read: the log file's lines carry it, the game's own lines do not.
+    private static string Stamp() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+
     private void WriteLog(LogEntry entry)
     {
         var line = entry.Kind == LogKind.Error ? "error: " + entry.Text : entry.Text;
-        _logFile?.WriteLine(line);
+        _logFile?.WriteLine(Stamp() + " " + line);
         if (entry.Kind == LogKind.Error)
         {
             Console.Error.WriteLine(line);

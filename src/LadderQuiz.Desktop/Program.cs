@@ -6,13 +6,16 @@ var started = Stopwatch.StartNew();
 var (options, error) = DesktopOptions.Parse(args);
 if (options is null)
 {
-    if (!string.IsNullOrEmpty(error))
+    if (string.IsNullOrEmpty(error))
     {
-        Console.Error.WriteLine(error);
+        // Asked for: the help goes to the standard output.
+        Console.WriteLine(DesktopOptions.Usage);
+        return 0;
     }
 
+    Console.Error.WriteLine(error);
     Console.Error.WriteLine(DesktopOptions.Usage);
-    return string.IsNullOrEmpty(error) ? 0 : 2;
+    return 2;
 }
 
 if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))

@@ -62,6 +62,7 @@ public sealed class HeadlessGame : IDisposable
         services.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"], interfaceLanguage);
         services.Notifications = Notifications;
         services.Share = Share;
+        services.ShareActions = ShareActions;
         services.Review = Review;
         services.Analytics = Analytics;
         services.GameServices = GameServices;
@@ -94,6 +95,8 @@ public sealed class HeadlessGame : IDisposable
     public FakeNotifications Notifications { get; } = new();
 
     public FakeShare Share { get; } = new();
+
+    public FakeShareActions ShareActions { get; } = new();
 
     public FakeReview Review { get; } = new();
 
@@ -225,5 +228,13 @@ public sealed class HeadlessGame : IDisposable
         ArgumentNullException.ThrowIfNull(action);
         using var scope = Context.Enter();
         return action();
+    }
+
+    /// <summary>Runs <paramref name="action"/> in this game's context.</summary>
+    public void In(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        using var scope = Context.Enter();
+        action();
     }
 }

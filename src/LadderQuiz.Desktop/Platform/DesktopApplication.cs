@@ -34,7 +34,19 @@ internal sealed class DesktopApplication(Action reload) : IApplicationService
 
     public int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
-    public string TemporaryCachePath { get; } = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "LadderQuiz")).FullName;
+    /// <summary>$XDG_CACHE_HOME/LadderQuiz, else ~/.cache/LadderQuiz: the user's own cache, not a shared temporary folder.</summary>
+    public string TemporaryCachePath { get; } = Directory.CreateDirectory(CacheFolder()).FullName;
+
+    private static string CacheFolder()
+    {
+        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
+        {
+            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        }
+
+        return Path.Combine(cache, "LadderQuiz");
+    }
 
     public void Quit() => QuitRequested = true;
 

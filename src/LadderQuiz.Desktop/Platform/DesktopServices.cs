@@ -127,12 +127,6 @@ internal sealed class DesktopNotifications : INotificationService
     public string? GetLaunchData() => LaunchData;
 }
 
-/// <summary>Sharing on the desktop: the picture stays in the cache folder and the log says where.</summary>
-internal sealed class DesktopShare : IShareService
-{
-    public void Share(string filePath, string subject, string text) => Log.Write($"Shared {filePath}: {subject}");
-}
-
 
 /// <summary>Usage events stay on this machine: nothing is sent anywhere.</summary>
 internal sealed class LocalAnalytics : IAnalyticsService

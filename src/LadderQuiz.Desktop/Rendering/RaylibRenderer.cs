@@ -18,6 +18,7 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
     private const int RlTriangles = 0x0004;
 
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<Engine.Graphics.Picture, (Texture2D Texture, int Version)> _pictures = [];
     private Font _regular;
     private Font _bold;
     private RenderTexture2D _target;
@@ -78,6 +79,9 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
                 case DrawKind.Sprite:
                     DrawSprite(command);
                     break;
+                case DrawKind.Picture:
+                    DrawPicture(command);
+                    break;
                 case DrawKind.Text:
                     Raylib.DrawTextEx(command.Bold ? _bold : _regular, command.Text!, new Vector2(command.Rect.X, command.Rect.Y), command.FontSize, 0, ToRl(command.Color));
                     break;
@@ -123,6 +127,9 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
             Math.Clamp(area.X, 0, RectTransform.CanvasWidth), Math.Clamp(area.Y, 0, RectTransform.CanvasHeight),
             Math.Clamp(area.Width, 1, RectTransform.CanvasWidth), Math.Clamp(area.Height, 1, RectTransform.CanvasHeight));
         Raylib.ImageCrop(ref image, crop);
+
+        // A shared picture has no transparency: three bytes per pixel.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         var size = 0;
         var extension = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
         var data = Raylib.ExportImageToMemory(image, extension, &size);
@@ -145,6 +152,11 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
             {
                 Raylib.UnloadTexture(t);
             }
+        }
+
+        foreach (var (texture, _) in _pictures.Values)
+        {
+            Raylib.UnloadTexture(texture);
         }
 
         Raylib.UnloadRenderTexture(_target);
@@ -250,6 +262,40 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
             Raylib.DrawLineEx(a, b, command.Radius, color);
             Raylib.DrawCircleV(a, command.Radius / 2, color);
         }
+    }
+
+    /// <summary>Draws a picture made in memory, uploading it once and again only after it changed.</summary>
+    private unsafe void DrawPicture(DrawCommand command)
+    {
+        var picture = command.Picture!;
+        if (!_pictures.TryGetValue(picture, out var entry) || entry.Version != picture.Version)
+        {
+            fixed (byte* pixels = picture.Pixels)
+            {
+                if (entry.Texture.Id != 0 && entry.Texture.Width == picture.Width && entry.Texture.Height == picture.Height)
+                {
+                    Raylib.UpdateTexture(entry.Texture, pixels);
+                }
+                else
+                {
+                    if (entry.Texture.Id != 0)
+                    {
+                        Raylib.UnloadTexture(entry.Texture);
+                    }
+
+                    var image = new Raylib_cs.Image { Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    entry.Texture = Raylib.LoadTextureFromImage(image);
+                    Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+                }
+            }
+
+            entry.Version = picture.Version;
+            _pictures[picture] = entry;
+        }
+
+        var r = command.Rect;
+        var t = entry.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(command.Color));
     }
 
     private void DrawSprite(DrawCommand command)

@@ -17,6 +17,8 @@ public sealed class PlatformServiceSet
 
     public IShareService Share { get; set; } = null!;
 
+    public IShareSheetActions ShareActions { get; set; } = null!;
+
     public IReviewService Review { get; set; } = null!;
 
     public IAnalyticsService Analytics { get; set; } = null!;

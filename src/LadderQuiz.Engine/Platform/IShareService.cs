@@ -1,9 +1,10 @@
 namespace LadderQuiz.Engine.Platform;
 
-/// <summary>Hands a picture and a text to the system's way of sharing.</summary>
+/// <summary>Hands a text, and a picture if there is one, to the system's way of sharing.</summary>
 public interface IShareService
 {
-    void Share(string filePath, string subject, string text);
+    /// <param name="filePath">a PNG file to share with the text, or null for the text alone</param>
+    void Share(string? filePath, string subject, string text);
 }
 
 /// <summary>A token for one review flow; its text form appears in log lines.</summary>

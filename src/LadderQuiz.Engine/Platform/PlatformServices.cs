@@ -43,6 +43,12 @@ public static class PlatformServices
         set => GameContext.Current.Services.Share = value;
     }
 
+    public static IShareSheetActions ShareActions
+    {
+        get => GameContext.Current.Services.ShareActions;
+        set => GameContext.Current.Services.ShareActions = value;
+    }
+
     public static IReviewService Review
     {
         get => GameContext.Current.Services.Review;

@@ -28,6 +28,9 @@ public enum DrawKind
     /// <summary>One run of text at its baseline-free top-left corner.</summary>
     Text,
 
+    /// <summary>A picture made in memory (<see cref="DrawCommand.Picture"/>), stretched to the rectangle.</summary>
+    Picture,
+
     /// <summary>Clips what follows to the rectangle; an empty rectangle of zero size ends clipping.</summary>
     Clip,
 }
@@ -44,7 +47,8 @@ public readonly record struct DrawCommand(
     float FontSize = 0,
     bool Bold = false,
     string? Sprite = null,
-    float Rotation = 0);
+    float Rotation = 0,
+    Graphics.Picture? Picture = null);
 
 /// <summary>The frame's drawing, built by walking the active scene tree; the desktop renderer replays it.</summary>
 public sealed class DrawList

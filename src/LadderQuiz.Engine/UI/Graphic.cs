@@ -23,6 +23,9 @@ public enum ImageShape
     Ellipse,
     Glow,
     Sprite,
+
+    /// <summary>A picture made in memory, <see cref="Image.Picture"/>.</summary>
+    Picture,
 }
 
 /// <summary>
@@ -46,6 +49,9 @@ public sealed class Image : Graphic
 
     /// <summary>Path under assets/images for <see cref="ImageShape.Sprite"/>.</summary>
     public string? Sprite { get; set; }
+
+    /// <summary>The picture for <see cref="ImageShape.Picture"/>; the renderer uploads it again whenever it changes.</summary>
+    public Graphics.Picture? Picture { get; set; }
 
     /// <summary>The look last applied, if any (what tests and the ladder compare).</summary>
     public ImageLook? Look { get; set; }
@@ -84,6 +90,9 @@ public sealed class Image : Graphic
                 break;
             case ImageShape.Sprite:
                 list.Add(new DrawCommand(DrawKind.Sprite, rect, color, Sprite: Sprite));
+                break;
+            case ImageShape.Picture when Picture is not null:
+                list.Add(new DrawCommand(DrawKind.Picture, rect, color, Picture: Picture));
                 break;
         }
 

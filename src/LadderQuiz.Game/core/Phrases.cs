@@ -92,4 +92,17 @@ public static class Phrases
     public const string review_close = "review_close";
     public const string notification_title = "notification_title";
     public const string notification_title_2 = "notification_title_2";
+    public const string share = "share";
+    public const string share_2 = "share_2";
+    public const string share_3 = "share_3";
+    public const string share_4 = "share_4";
+    public const string share_copy_text = "share_copy_text";
+    public const string share_copy_picture = "share_copy_picture";
+    public const string share_save_picture = "share_save_picture";
+    public const string share_email = "share_email";
+    public const string share_copied = "share_copied";
+    public const string share_saved = "share_saved";
+    public const string share_failed = "share_failed";
+    public const string share_button = "share_button";
+    public const string share_close = "share_close";
 }

@@ -3,6 +3,7 @@ using LadderQuiz.Engine;
 using LadderQuiz.Engine.Animation;
 using LadderQuiz.Engine.Logging;
 using LadderQuiz.Engine.Platform;
+using LadderQuiz.Engine.Storage;
 using LadderQuiz.Engine.UI;
 using LadderQuiz.Services;
 
@@ -121,26 +122,24 @@ public sealed class GameManager : Component, IGameManager
         }
     }
 
+    // Every ending records its statistics and writes them to disk before its dialog shows, so a game whose
+    // process ends on the dialog keeps its record.
     private void OnGameLose()
     {
         AudioManager.Instance?.playMusic(false);
         current_prize_text = GameVariables.GetLosePrizeString(current_lvl);
+        var dialog = Ladder.ReachedGuaranteedSum(current_lvl) ? GameOverDialog : LoseGameDialog;
+        dialog.RequireComponent<GameDialog>().setPrize(current_prize_text);
         if (Ladder.ReachedGuaranteedSum(current_lvl))
         {
-            GameOverDialog.RequireComponent<GameDialog>().setPrize(current_prize_text);
-
-            // The total grows by the level reached, not by the guaranteed sum the dialog shows.
-            PlayerPrefsController.increaseTotalScoreSingle(GameVariables.GetExitPrizeInt(current_lvl));
+            // The total grows by what the player takes home: the guaranteed sum the dialog shows.
+            PlayerPrefsController.increaseTotalScoreSingle(GameVariables.GetLosePrizeInt(current_lvl));
             PlayerPrefsController.SaveToGamesArray(current_lvl);
-            GameOverDialog.SetActive(true);
-        }
-        else
-        {
-            LoseGameDialog.RequireComponent<GameDialog>().setPrize(current_prize_text);
-            LoseGameDialog.SetActive(true);
         }
 
         PlayerPrefsController.increaseStastistic(PrefsOptions.WRONG_ANSWERS_COUNT);
+        PlayerPrefs.Save();
+        dialog.SetActive(true);
     }
 
     private void SaveMoney()
@@ -148,19 +147,21 @@ public sealed class GameManager : Component, IGameManager
         AudioManager.Instance?.playMusic(false);
         current_prize_text = GameVariables.GetExitPrizeString(current_lvl);
         GameOverDialog.RequireComponent<GameDialog>().setPrize(current_prize_text);
-        GameOverDialog.SetActive(true);
         PlayerPrefsController.SaveToGamesArray(current_lvl);
+        PlayerPrefs.Save();
+        GameOverDialog.SetActive(true);
     }
 
     private void WonGame()
     {
         AudioManager.Instance?.playMusic(false);
         current_prize_text = GameVariables.GetExitPrizeString(GameVariables.LadderSize);
-        WonGameDialog.SetActive(true);
         PlayerPrefsController.increaseStastistic(PrefsOptions.WINS);
         PlayerPrefsController.increaseTotalScoreSingle(GameVariables.GetExitPrizeInt(GameVariables.LadderSize));
         GameServicesManager.Instance?.UnlockAchievement(Ladder.WonGameAchievement);
         PlayerPrefsController.SaveToGamesArray(current_lvl);
+        PlayerPrefs.Save();
+        WonGameDialog.SetActive(true);
     }
 
     private void ExitGame()

@@ -22,6 +22,9 @@ public static class GameVariables
     /// <summary>The guaranteed sum kept after a wrong answer at <paramref name="lvl"/>.</summary>
     public static string GetLosePrizeString(int lvl) => Ladder.PrizeText(Ladder.GuaranteedIndex(lvl));
 
+    /// <summary>The amount of the guaranteed sum kept after a wrong answer at <paramref name="lvl"/>.</summary>
+    public static int GetLosePrizeInt(int lvl) => Ladder.PrizeAmount(Ladder.GuaranteedIndex(lvl));
+
     /// <summary>
     /// The expert's sentence for a mode ("right", "notsure", anything else wrong), naming the correct letter
     /// <paramref name="a"/> and, when not sure, the wrong letter <paramref name="b"/>.

@@ -59,7 +59,8 @@ public sealed class GameContextTests
         Assert.True(winner.Find("WonGameDialog").ActiveSelf);
         Assert.True(loser.Find("GameOverDialog").ActiveSelf);
         Assert.Equal(1000000, winner.In(PlayerPrefsController.getTotalMoney));
-        Assert.Equal(10000, loser.In(PlayerPrefsController.getTotalMoney));
+        // A loss at level 8 takes home the guaranteed $5.000.
+        Assert.Equal(5000, loser.In(PlayerPrefsController.getTotalMoney));
         Assert.Equal(15, winner.In(() => PlayerPrefsController.getStastisticValue(PrefsOptions.QUESTION_COUNT)));
         Assert.Equal(9, loser.In(() => PlayerPrefsController.getStastisticValue(PrefsOptions.QUESTION_COUNT)));
 

@@ -7,6 +7,9 @@ namespace LadderQuiz.Game.Tests.Core;
 
 public sealed class PhraseTableTests
 {
+    // Texts filled in with one value have exactly one {0}; every other text is shown as it stands.
+    private static readonly HashSet<string> Formats = [Phrases.share_2, Phrases.share_3, Phrases.share_saved, Phrases.notification_title];
+
     private static Dictionary<string, string> Table(string language) =>
         JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.Assets, "i18n", language + ".json")))!;
 
@@ -23,10 +26,11 @@ public sealed class PhraseTableTests
         Assert.Empty(keys.Except(table.Keys));
         Assert.Empty(table.Keys.Except(keys));
         Assert.All(table, kv => Assert.False(string.IsNullOrWhiteSpace(kv.Value), kv.Key));
-        // Only the notification title is a format, with exactly one {0}; every other text is shown as it stands.
-        Assert.All(table.Where(kv => kv.Key != Phrases.notification_title), kv => Assert.DoesNotContain("{", kv.Value, StringComparison.Ordinal));
-        var title = table[Phrases.notification_title];
-        Assert.Equal(1, title.Split("{0}").Length - 1);
-        Assert.DoesNotContain("{", title.Replace("{0}", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.All(table, kv =>
+        {
+            var format = Formats.Contains(kv.Key);
+            Assert.Equal(format ? 1 : 0, kv.Value.Split("{0}").Length - 1);
+            Assert.DoesNotContain("{", format ? kv.Value.Replace("{0}", "", StringComparison.Ordinal) : kv.Value, StringComparison.Ordinal);
+        });
     }
 }

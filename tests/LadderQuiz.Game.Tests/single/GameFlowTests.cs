@@ -32,7 +32,8 @@ public sealed class GameFlowTests
     [Theory]
     [InlineData(Ending.Lose, 5, "LoseGameDialog", "$0", 0, new[] { 0, 0, 0, 0, 0 })]
     [InlineData(Ending.Lose, 6, "GameOverDialog", "$5.000", 5000, new[] { 0, 0, 0, 0, 5 })]
-    [InlineData(Ending.Lose, 14, "GameOverDialog", "$25.000", 250000, new[] { 0, 0, 0, 0, 13 })]
+    [InlineData(Ending.Lose, 7, "GameOverDialog", "$5.000", 5000, new[] { 0, 0, 0, 0, 6 })]
+    [InlineData(Ending.Lose, 14, "GameOverDialog", "$25.000", 25000, new[] { 0, 0, 0, 0, 13 })]
     [InlineData(Ending.WalkAway, 1, "GameOverDialog", "$0", 0, new[] { 0, 0, 0, 0, 0 })]
     [InlineData(Ending.WalkAway, 9, "GameOverDialog", "$12.500", 0, new[] { 0, 0, 0, 0, 8 })]
     [InlineData(Ending.Win, 15, "WonGameDialog", "$1.000.000", 1000000, new[] { 0, 0, 0, 0, 14 })]
@@ -67,6 +68,58 @@ public sealed class GameFlowTests
         Assert.Equal(level - 1, PlayerPrefsController.getStastisticValue(PrefsOptions.CORRECT_ANSWERS_COUNT));
         Assert.Equal(1, PlayerPrefsController.getStastisticValue(PrefsOptions.GAMES_PLAYED));
         Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(Ending.Lose, 3)]
+    [InlineData(Ending.Lose, 8)]
+    [InlineData(Ending.WalkAway, 9)]
+    [InlineData(Ending.Win, 15)]
+    public void Every_statistic_of_an_ending_is_on_disk_when_its_dialog_shows(Ending ending, int level)
+    {
+        var folder = Directory.CreateTempSubdirectory("lq-ending-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "preferences.json");
+            using var game = new HeadlessGame(new Engine.Storage.FilePreferenceStore(file));
+            game.Step(3);
+            game.Click("PlayButton");
+            ReachLevel(game, level);
+            string[] dialogs = ["LoseGameDialog", "GameOverDialog", "WonGameDialog"];
+            var saved = new List<string>();
+
+            // The moment a dialog is shown, what a new process would read from the file is the whole record.
+            foreach (var name in dialogs)
+            {
+                game.Find(name).AddComponent<OnShown>().Shown = () => saved.Add(File.ReadAllText(file));
+            }
+
+            Messenger.Broadcast(ending switch
+            {
+                Ending.Lose => GameEvent.GAME_LOSE,
+                Ending.WalkAway => GameEvent.GAME_SAVE_MONEY,
+                _ => GameEvent.GAME_WON,
+            });
+            game.Step();
+
+            Assert.Single(saved);
+            var onDisk = new Engine.Storage.FilePreferenceStore(file);
+            File.WriteAllText(file, saved[0]);
+            var atShow = new Engine.Storage.FilePreferenceStore(file);
+            Assert.Equal(game.Preferences.Values.OrderBy(v => v.Key), atShow.Values.OrderBy(v => v.Key));
+            Assert.Equal(onDisk.Values.OrderBy(v => v.Key), atShow.Values.OrderBy(v => v.Key));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private sealed class OnShown : Engine.Component
+    {
+        public Action? Shown { get; set; }
+
+        protected override void OnEnable() => Shown?.Invoke();
     }
 
     [Fact]

@@ -13,10 +13,13 @@ public sealed class FakeScreen : IScreenService
 
     public List<Rect> Captures { get; } = [];
 
+    /// <summary>The PNG a capture of an area returns; nothing by default.</summary>
+    public Func<Rect, byte[]> Answer { get; set; } = static _ => [];
+
     public Task<byte[]> CapturePngAsync(Rect area)
     {
         Captures.Add(area);
-        return Task.FromResult(Array.Empty<byte>());
+        return Task.FromResult(Answer(area));
     }
 }
 
@@ -64,9 +67,35 @@ public sealed class FakeNotifications : INotificationService
 
 public sealed class FakeShare : IShareService
 {
-    public List<(string File, string Subject, string Text)> Shared { get; } = [];
+    public List<(string? File, string Subject, string Text)> Shared { get; } = [];
 
-    public void Share(string filePath, string subject, string text) => Shared.Add((filePath, subject, text));
+    public void Share(string? filePath, string subject, string text) => Shared.Add((filePath, subject, text));
+}
+
+/// <summary>Records what the share dialog asked for; a picture can be copied unless <see cref="CanCopyPicture"/> is cleared.</summary>
+public sealed class FakeShareActions : IShareSheetActions
+{
+    public List<string> Calls { get; } = [];
+
+    public bool CanCopyPicture { get; set; } = true;
+
+    public string SavedPath { get; set; } = "/home/player/Pictures/Ladder Quiz.png";
+
+    public void CopyText(string text) => Calls.Add($"copy text: {text}");
+
+    public bool CopyPicture(string pngPath)
+    {
+        Calls.Add($"copy picture: {pngPath}");
+        return true;
+    }
+
+    public string? SavePicture(string pngPath)
+    {
+        Calls.Add($"save picture: {pngPath}");
+        return SavedPath;
+    }
+
+    public void Email(string subject, string body) => Calls.Add($"e-mail: {subject}");
 }
 
 /// <summary>An in-app review that hands out numbered tokens (or an error) and records the flows launched.</summary>

@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using LadderQuiz.Menus;
+
+namespace LadderQuiz.BlurBench;
+
+/// <summary>Ours alone with 1 and 8 workers: median and slowest of 40 blurs per case, for quick looks while tuning.</summary>
+internal static class QuickRun
+{
+    public static void Run()
+    {
+        foreach (var (width, height) in new[] { (1920, 1080), (3840, 2160) })
+        {
+            var source = BlurComparison.TestPicture(width, height);
+            var pixels = new byte[source.Length];
+            foreach (var workers in new[] { 1, 8 })
+            {
+                using var filter = new GaussianBlurFilter(workers);
+                foreach (var sigma in new[] { 2, 8, 20 })
+                {
+                    var times = new List<double>();
+                    for (var i = 0; i < 40; i++)
+                    {
+                        source.CopyTo(pixels, 0);
+                        var start = Stopwatch.GetTimestamp();
+                        filter.Apply(pixels, width, height, sigma);
+                        times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    }
+
+                    times.Sort();
+                    Console.WriteLine($"{width}x{height} σ {sigma,2} workers {filter.Workers}: median {times[times.Count / 2],7:F2} ms  min {times[0],7:F2}  max {times[^1],7:F2}");
+                }
+            }
+        }
+    }
+}

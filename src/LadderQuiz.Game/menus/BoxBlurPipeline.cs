@@ -1,0 +1,712 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace LadderQuiz.Menus;
+
+/// <summary>
+/// Three box blurs (each a horizontal then a vertical running sum) of an RGBA picture, in place, with
+/// exactly the values of blurring each channel on its own and rounding every pass to the nearest integer.
+/// <para>
+/// Why it is fast and still exact: every pass keeps its values in 0..255 (an average of bytes), so the
+/// passes work on bytes; a window of 2r + 1 values (odd) never averages to a half, so rounding to nearest
+/// is ⌊(sum + r) / (2r + 1)⌋, done with a multiply and a shift. The six passes are fused: the picture is cut
+/// into bands of rows, and each worker streams its band through all six passes row by row, keeping only
+/// the few rows a vertical window needs, so the picture is read once and written once.
+/// </para>
+/// </summary>
+internal sealed class BoxBlurPipeline : IDisposable
+{
+    /// <summary>Below this many pixels one thread does it all: waking workers would cost more.</summary>
+    private const int ParallelThreshold = 64 * 1024;
+
+    private readonly BlurWorkers _workers;
+    private readonly List<Band> _bands = [];
+
+    private readonly bool _narrowLanes;
+
+    /// <param name="narrowLanes">false keeps every pass in 32-bit lanes, as on processors without 16-bit multiply-high.</param>
+    public BoxBlurPipeline(int maxWorkers, bool narrowLanes = true)
+    {
+        _workers = new BlurWorkers(maxWorkers);
+        _narrowLanes = narrowLanes;
+    }
+
+    public int Workers => _workers.Workers;
+
+    /// <summary>
+    /// Blurs <paramref name="rgba"/> (width × height pixels, 4 bytes each) by box blurs of the given radii, one
+    /// horizontal and one vertical pass per radius. A radius wider than the picture allows is narrowed to
+    /// (size − 1) / 2 in that direction, so no window is wider than its row or column.
+    /// </summary>
+    public void Run(byte[] rgba, int width, int height, ReadOnlySpan<int> radii)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
+        {
+            throw new ArgumentException($"{rgba.Length} bytes do not hold a {width}×{height} picture", nameof(rgba));
+        }
+
+        var stages = new List<Stage>(radii.Length * 2);
+        foreach (var radius in radii)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(radius);
+            var horizontal = Math.Min(radius, (width - 1) / 2);
+            var vertical = Math.Min(radius, (height - 1) / 2);
+            if (horizontal > 0)
+            {
+                stages.Add(new Stage(false, horizontal, DividerFor(horizontal)));
+            }
+
+            if (vertical > 0)
+            {
+                stages.Add(new Stage(true, vertical, DividerFor(vertical)));
+            }
+        }
+
+        if (stages.Count == 0)
+        {
+            return;
+        }
+
+        var halo = 0;
+        foreach (var stage in stages)
+        {
+            halo += stage.Vertical ? stage.Radius : 0;
+        }
+
+        var bandCount = (long)width * height < ParallelThreshold ? 1 : Math.Min(_workers.Workers, Math.Max(1, height / Math.Max(16, halo)));
+        while (_bands.Count < bandCount)
+        {
+            _bands.Add(new Band());
+        }
+
+        var job = new Job(rgba, width, height, [.. stages], halo, bandCount, _bands);
+        if (bandCount == 1)
+        {
+            job.Stream(0);
+            return;
+        }
+
+        // Every band first keeps a copy of the neighbours' rows it reads, then all write their own rows in place.
+        _workers.Run(bandCount, job.SaveHalo);
+        _workers.Run(bandCount, job.Stream);
+    }
+
+    public void Dispose() => _workers.Dispose();
+
+    private Divider DividerFor(int radius) => _narrowLanes ? Divider.For(radius) : Divider.For(radius) with { Narrow = default };
+
+    private readonly record struct Stage(bool Vertical, int Radius, Divider Divider);
+
+    /// <summary>One blur call: the picture, its passes and how it is cut into bands.</summary>
+    private sealed class Job(byte[] rgba, int width, int height, Stage[] stages, int halo, int bandCount, List<Band> bands)
+    {
+        private readonly int _rowBytes = width * 4;
+
+        private (int Start, int End) Rows(int band) => ((int)((long)height * band / bandCount), (int)((long)height * (band + 1) / bandCount));
+
+        public void SaveHalo(int index)
+        {
+            var (start, end) = Rows(index);
+            var above = Math.Max(0, start - halo);
+            var below = Math.Min(height, end + halo);
+            var band = bands[index];
+            band.EnsureHalo((start - above + below - end) * _rowBytes);
+            rgba.AsSpan(above * _rowBytes, (start - above) * _rowBytes).CopyTo(band.Halo);
+            rgba.AsSpan(end * _rowBytes, (below - end) * _rowBytes).CopyTo(band.Halo.AsSpan((start - above) * _rowBytes));
+        }
+
+        public void Stream(int index)
+        {
+            var (start, end) = Rows(index);
+            var band = bands[index];
+            var chain = band.Prepare(stages, width, height, start, end);
+            var first = chain.InputStart;
+            var last = chain.InputEnd;
+            var above = Math.Max(0, start - halo);
+            for (var row = first; row < last; row++)
+            {
+                ReadOnlySpan<byte> source;
+                if (row >= start && row < end || bandCount == 1)
+                {
+                    source = rgba.AsSpan(row * _rowBytes, _rowBytes);
+                }
+                else
+                {
+                    var haloRow = row < start ? row - above : (start - above) + (row - end);
+                    source = band.Halo.AsSpan(haloRow * _rowBytes, _rowBytes);
+                }
+
+                chain.Push(0, row, source, rgba);
+            }
+        }
+    }
+
+    /// <summary>One worker's band: the copies of neighbouring rows and the buffers of its passes, kept between calls.</summary>
+    private sealed class Band
+    {
+        private StageState[] _states = [];
+
+        public byte[] Halo { get; private set; } = [];
+
+        public int InputStart { get; private set; }
+
+        public int InputEnd { get; private set; }
+
+        public void EnsureHalo(int bytes)
+        {
+            if (Halo.Length < bytes)
+            {
+                Halo = new byte[bytes];
+            }
+        }
+
+        /// <summary>Sets the passes up for output rows start..end−1 and works out which source rows feed them.</summary>
+        public Band Prepare(Stage[] stages, int width, int height, int start, int end)
+        {
+            if (_states.Length != stages.Length)
+            {
+                Array.Resize(ref _states, stages.Length);
+            }
+
+            for (var i = stages.Length - 1; i >= 0; i--)
+            {
+                var state = _states[i] ??= new StageState();
+                state.Configure(stages[i], width, height, start, end);
+                if (stages[i].Vertical)
+                {
+                    start = Math.Max(0, start - stages[i].Radius);
+                    end = Math.Min(height, end + stages[i].Radius);
+                }
+            }
+
+            InputStart = start;
+            InputEnd = end;
+            return this;
+        }
+
+        /// <summary>Feeds row <paramref name="row"/> into pass <paramref name="stage"/>; what comes out flows on to the next pass.</summary>
+        public void Push(int stage, int row, ReadOnlySpan<byte> data, byte[] picture)
+        {
+            var rowBytes = data.Length;
+            if (stage == _states.Length)
+            {
+                data.CopyTo(picture.AsSpan(row * rowBytes, rowBytes));
+                return;
+            }
+
+            var state = _states[stage];
+            var last = stage == _states.Length - 1;
+            if (!state.Vertical)
+            {
+                // A horizontal pass writes straight to where its row goes next: the next vertical pass's window, or
+                // the picture when it is the last pass after others (that row of the picture was read long before).
+                var next = last ? null : _states[stage + 1];
+                var output = next is { Vertical: true } ? next.SlotFor(row)
+                    : last && stage > 0 ? picture.AsSpan(row * rowBytes, rowBytes)
+                    : state.Output;
+                BlurRow(data, output, state.Radius, state.Divider, state.PrefixBuffer);
+                if (next is { Vertical: true })
+                {
+                    next.Received(row);
+                    Drain(stage + 1, picture, rowBytes);
+                }
+                else if (!last)
+                {
+                    Push(stage + 1, row, output, picture);
+                }
+                else if (stage == 0)
+                {
+                    output.CopyTo(picture.AsSpan(row * rowBytes, rowBytes));
+                }
+
+                return;
+            }
+
+            data.CopyTo(state.SlotFor(row));
+            state.Received(row);
+            Drain(stage, picture, rowBytes);
+        }
+
+        /// <summary>Emits every row a vertical pass can now complete and passes each on.</summary>
+        private void Drain(int stage, byte[] picture, int rowBytes)
+        {
+            var state = _states[stage];
+            var last = stage == _states.Length - 1;
+            while (state.CanEmit(out var row))
+            {
+                // A vertical pass reads only its own window, so as the last pass it writes into the picture directly.
+                var output = last ? picture.AsSpan(row * rowBytes, rowBytes) : state.Output;
+                state.Emit(output);
+                if (!last)
+                {
+                    Push(stage + 1, row, output, picture);
+                }
+            }
+        }
+    }
+
+    /// <summary>A pass's state: for a vertical pass, the last 2r + 2 rows it received and the column sums.</summary>
+    private sealed class StageState
+    {
+        private byte[] _ring = [];
+        private uint[] _sums = [];
+        private ushort[] _sums16 = [];
+        private bool _narrow;
+        private int _rowBytes;
+        private int _height;
+        private int _slots;
+        private int _next;
+        private int _end;
+        private int _received;
+        private bool _summed;
+
+        public bool Vertical { get; private set; }
+
+        public int Radius { get; private set; }
+
+        public Divider Divider { get; private set; }
+
+        private byte[] _output = [];
+
+        /// <summary>Running totals of a horizontal pass's row.</summary>
+        public ushort[] PrefixBuffer { get; private set; } = [];
+
+        /// <summary>The row this pass wrote last.</summary>
+        public Span<byte> Output => _output.AsSpan(0, _rowBytes);
+
+        public void Configure(Stage stage, int width, int height, int start, int end)
+        {
+            Vertical = stage.Vertical;
+            Radius = stage.Radius;
+            Divider = stage.Divider;
+            _rowBytes = width * 4;
+            _height = height;
+            _next = start;
+            _end = end;
+            _received = -1;
+            _summed = false;
+            if (_output.Length < _rowBytes)
+            {
+                _output = new byte[_rowBytes];
+            }
+
+            if (!Vertical && PrefixBuffer.Length < PrefixLength(width, Radius))
+            {
+                PrefixBuffer = new ushort[PrefixLength(width, Radius)];
+            }
+
+            if (Vertical)
+            {
+                _slots = (2 * Radius) + 2;
+                if (_ring.Length < _slots * _rowBytes)
+                {
+                    _ring = new byte[_slots * _rowBytes];
+                }
+
+                _narrow = Avx2.IsSupported && Divider.Narrow.Multiplier != 0;
+                if (_narrow && _sums16.Length < _rowBytes)
+                {
+                    _sums16 = new ushort[_rowBytes];
+                }
+                else if (!_narrow && _sums.Length < _rowBytes)
+                {
+                    _sums = new uint[_rowBytes];
+                }
+            }
+        }
+
+        /// <summary>Where row <paramref name="row"/> of this vertical pass's input is to be written.</summary>
+        public Span<byte> SlotFor(int row) => Slot(row);
+
+        public void Received(int row) => _received = row;
+
+        /// <summary>Whether every row of the next output row's window has arrived.</summary>
+        public bool CanEmit(out int row)
+        {
+            row = _next;
+            return _next < _end && _received >= Math.Min(_next + Radius, _height - 1);
+        }
+
+        /// <summary>Writes the next output row.</summary>
+        public void Emit(Span<byte> output)
+        {
+            if (!_summed)
+            {
+                if (_narrow)
+                {
+                    Array.Clear(_sums16, 0, _rowBytes);
+                }
+                else
+                {
+                    Array.Clear(_sums, 0, _rowBytes);
+                }
+
+                for (var j = _next - Radius; j <= _next + Radius; j++)
+                {
+                    AddRow(Slot(Clamp(j)));
+                }
+
+                DivideInto(output);
+                _summed = true;
+            }
+            else if (_narrow)
+            {
+                SlideAndDivideNarrow(Slot(Clamp(_next + Radius)), Slot(Clamp(_next - Radius - 1)), output);
+            }
+            else
+            {
+                SlideAndDivide(Slot(Clamp(_next + Radius)), Slot(Clamp(_next - Radius - 1)), output);
+            }
+
+            _next++;
+        }
+
+        private int Clamp(int row) => Math.Clamp(row, 0, _height - 1);
+
+        private Span<byte> Slot(int row) => _ring.AsSpan(row % _slots * _rowBytes, _rowBytes);
+
+        private void AddRow(ReadOnlySpan<byte> row)
+        {
+            if (_narrow)
+            {
+                for (var i = 0; i < _rowBytes; i++)
+                {
+                    _sums16[i] += row[i];
+                }
+            }
+            else
+            {
+                for (var i = 0; i < _rowBytes; i++)
+                {
+                    _sums[i] += row[i];
+                }
+            }
+        }
+
+        private void DivideInto(Span<byte> output)
+        {
+            var divider = Divider;
+            for (var i = 0; i < _rowBytes; i++)
+            {
+                output[i] = divider.Divide(_narrow ? _sums16[i] : _sums[i]);
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        /// <summary>
+        /// <see cref="SlideAndDivide"/> in 16-bit lanes, twice as many per instruction: the sums of a window of up
+        /// to 181 bytes (radius 90) fit, and the division is a 16-bit multiply-high and a shift.
+        /// </summary>
+        private void SlideAndDivideNarrow(ReadOnlySpan<byte> added, ReadOnlySpan<byte> dropped, Span<byte> output)
+        {
+            var divider = Divider;
+            var narrow = divider.Narrow;
+            var bias = Vector256.Create((ushort)divider.Bias);
+            var multiplier = Vector256.Create(narrow.Multiplier);
+            ref var sums = ref MemoryMarshal.GetArrayDataReference(_sums16);
+            ref var add = ref MemoryMarshal.GetReference(added);
+            ref var drop = ref MemoryMarshal.GetReference(dropped);
+            ref var output0 = ref MemoryMarshal.GetReference(output);
+            var i = 0;
+            for (; i <= _rowBytes - 32; i += 32)
+            {
+                var a0 = Avx2.ConvertToVector256Int16(Vector128.LoadUnsafe(ref add, (nuint)i)).AsUInt16();
+                var a1 = Avx2.ConvertToVector256Int16(Vector128.LoadUnsafe(ref add, (nuint)(i + 16))).AsUInt16();
+                var d0 = Avx2.ConvertToVector256Int16(Vector128.LoadUnsafe(ref drop, (nuint)i)).AsUInt16();
+                var d1 = Avx2.ConvertToVector256Int16(Vector128.LoadUnsafe(ref drop, (nuint)(i + 16))).AsUInt16();
+                var s0 = Vector256.LoadUnsafe(ref sums, (nuint)i) + a0 - d0;
+                var s1 = Vector256.LoadUnsafe(ref sums, (nuint)(i + 16)) + a1 - d1;
+                s0.StoreUnsafe(ref sums, (nuint)i);
+                s1.StoreUnsafe(ref sums, (nuint)(i + 16));
+                var q0 = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(s0 + bias, multiplier), narrow.Shift);
+                var q1 = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(s1 + bias, multiplier), narrow.Shift);
+                var packed = Avx2.PackUnsignedSaturate(q0.AsInt16(), q1.AsInt16());
+                Avx2.Permute4x64(packed.AsUInt64(), 0b11_01_10_00).AsByte().StoreUnsafe(ref output0, (nuint)i);
+            }
+
+            for (; i < _rowBytes; i++)
+            {
+                var sum = (ushort)(_sums16[i] + added[i] - dropped[i]);
+                _sums16[i] = sum;
+                output[i] = divider.Divide(sum);
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        /// <summary>Moves every column's window one row down (adds the new row, drops the old one) and writes the averages.</summary>
+        private void SlideAndDivide(ReadOnlySpan<byte> added, ReadOnlySpan<byte> dropped, Span<byte> output)
+        {
+            var divider = Divider;
+            var i = 0;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var bias = Vector256.Create(divider.Bias);
+                var multiplier = Vector256.Create(divider.Multiplier);
+                ref var sums = ref MemoryMarshal.GetArrayDataReference(_sums);
+                ref var add = ref MemoryMarshal.GetReference(added);
+                ref var drop = ref MemoryMarshal.GetReference(dropped);
+                ref var output0 = ref MemoryMarshal.GetReference(output);
+                for (; i <= _rowBytes - 32; i += 32)
+                {
+                    var (addLow, addHigh) = Vector256.Widen(Vector256.LoadUnsafe(ref add, (nuint)i));
+                    var (dropLow, dropHigh) = Vector256.Widen(Vector256.LoadUnsafe(ref drop, (nuint)i));
+                    var (a0, a1) = Vector256.Widen(addLow);
+                    var (a2, a3) = Vector256.Widen(addHigh);
+                    var (d0, d1) = Vector256.Widen(dropLow);
+                    var (d2, d3) = Vector256.Widen(dropHigh);
+                    var s0 = Vector256.LoadUnsafe(ref sums, (nuint)i) + a0 - d0;
+                    var s1 = Vector256.LoadUnsafe(ref sums, (nuint)(i + 8)) + a1 - d1;
+                    var s2 = Vector256.LoadUnsafe(ref sums, (nuint)(i + 16)) + a2 - d2;
+                    var s3 = Vector256.LoadUnsafe(ref sums, (nuint)(i + 24)) + a3 - d3;
+                    s0.StoreUnsafe(ref sums, (nuint)i);
+                    s1.StoreUnsafe(ref sums, (nuint)(i + 8));
+                    s2.StoreUnsafe(ref sums, (nuint)(i + 16));
+                    s3.StoreUnsafe(ref sums, (nuint)(i + 24));
+                    var q0 = Vector256.ShiftRightLogical((s0 + bias) * multiplier, divider.Shift);
+                    var q1 = Vector256.ShiftRightLogical((s1 + bias) * multiplier, divider.Shift);
+                    var q2 = Vector256.ShiftRightLogical((s2 + bias) * multiplier, divider.Shift);
+                    var q3 = Vector256.ShiftRightLogical((s3 + bias) * multiplier, divider.Shift);
+                    Vector256.Narrow(Vector256.Narrow(q0, q1), Vector256.Narrow(q2, q3)).StoreUnsafe(ref output0, (nuint)i);
+                }
+            }
+
+            for (; i < _rowBytes; i++)
+            {
+                var sum = _sums[i] + added[i] - dropped[i];
+                _sums[i] = sum;
+                output[i] = divider.Divide(sum);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One horizontal pass over a row of RGBA pixels: each output is the rounded mean of the 2r + 1 pixels around
+    /// it, the row's first and last pixels standing in for those beyond its ends. r ≤ (width − 1) / 2.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void BlurRow(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider, ushort[] prefix)
+    {
+        if (Avx2.IsSupported && divider.Narrow.Multiplier != 0 && prefix.Length >= PrefixLength(input.Length / 4, radius))
+        {
+            BlurRowByPrefix(input, output, radius, divider, prefix);
+            return;
+        }
+
+        var width = input.Length / 4;
+        ref var source = ref MemoryMarshal.GetReference(input);
+        ref var target = ref MemoryMarshal.GetReference(output);
+        var first = LoadPixel(ref source, 0);
+        var lastPixel = LoadPixel(ref source, width - 1);
+        var sum = first * (uint)(radius + 1);
+        for (var j = 1; j <= radius; j++)
+        {
+            sum += LoadPixel(ref source, j);
+        }
+
+        var bias = Vector128.Create(divider.Bias);
+        var multiplier = Vector128.Create(divider.Multiplier);
+        var x = 0;
+
+        // Left edge: the window still reaches before the row, where the first pixel repeats.
+        for (; x < radius; x++)
+        {
+            StorePixel(ref target, x, Vector128.ShiftRightLogical((sum + bias) * multiplier, divider.Shift));
+            sum += LoadPixel(ref source, x + radius + 1) - first;
+        }
+
+        for (; x < width - radius - 1; x++)
+        {
+            StorePixel(ref target, x, Vector128.ShiftRightLogical((sum + bias) * multiplier, divider.Shift));
+            sum += LoadPixel(ref source, x + radius + 1) - LoadPixel(ref source, x - radius);
+        }
+
+        // Right edge: the last pixel repeats beyond the row.
+        for (; x < width; x++)
+        {
+            StorePixel(ref target, x, Vector128.ShiftRightLogical((sum + bias) * multiplier, divider.Shift));
+            sum += lastPixel - LoadPixel(ref source, x - radius);
+        }
+    }
+
+    /// <summary>Lanes of the running total of a row with its r repeated pixels on each side.</summary>
+    internal static int PrefixLength(int width, int radius) => (width + (2 * radius) + 1) * 4;
+
+    /// <summary>
+    /// <see cref="BlurRow"/> without a chain from pixel to pixel: P holds the running total of the row widened by
+    /// r copies of its end pixels on both sides, and each output is P[x + 2r + 1] − P[x]. The totals wrap in 16
+    /// bits, which leaves every difference exact, since a window's sum itself fits in 16 bits.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BlurRowByPrefix(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider, ushort[] prefix)
+    {
+        var width = input.Length / 4;
+        ref var source = ref MemoryMarshal.GetReference(input);
+        ref var target = ref MemoryMarshal.GetReference(output);
+        ref var totals = ref MemoryMarshal.GetArrayDataReference(prefix);
+
+        // P[0] = 0, then r copies of the first pixel.
+        Span<ushort> edge = stackalloc ushort[4];
+        for (var c = 0; c < 4; c++)
+        {
+            Unsafe.Add(ref totals, c) = 0;
+            edge[c] = input[c];
+        }
+
+        var k = 1;
+        for (; k <= radius; k++)
+        {
+            for (var c = 0; c < 4; c++)
+            {
+                Unsafe.Add(ref totals, (k * 4) + c) = (ushort)(Unsafe.Add(ref totals, ((k - 1) * 4) + c) + edge[c]);
+            }
+        }
+
+        // The row itself, four pixels at a time: a prefix sum inside the vector, then the carry from before.
+        var carry = Vector256.Create(
+            Unsafe.ReadUnaligned<ulong>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref totals, (k - 1) * 4)))).AsUInt16();
+        var x = 0;
+        for (; x <= width - 4; x += 4)
+        {
+            var v = Avx2.ConvertToVector256Int16(Vector128.LoadUnsafe(ref source, (nuint)(x * 4))).AsUInt16();
+            v += Avx2.ShiftLeftLogical128BitLane(v, 8);
+            var low = Avx2.Permute4x64(v.AsUInt64(), 0b01_01_00_00).AsUInt32();
+            v += Avx2.Blend(Vector256<uint>.Zero, low, 0b1111_0000).AsUInt16();
+            v += carry;
+            v.StoreUnsafe(ref totals, (nuint)((k + x) * 4));
+            carry = Avx2.Permute4x64(v.AsUInt64(), 0b11_11_11_11).AsUInt16();
+        }
+
+        for (; x < width; x++)
+        {
+            for (var c = 0; c < 4; c++)
+            {
+                Unsafe.Add(ref totals, ((k + x) * 4) + c) = (ushort)(Unsafe.Add(ref totals, ((k + x - 1) * 4) + c) + input[(x * 4) + c]);
+            }
+        }
+
+        // Then r copies of the last pixel.
+        for (var c = 0; c < 4; c++)
+        {
+            edge[c] = input[((width - 1) * 4) + c];
+        }
+
+        var end = k + width + radius;
+        for (var j = k + width; j < end; j++)
+        {
+            for (var c = 0; c < 4; c++)
+            {
+                Unsafe.Add(ref totals, (j * 4) + c) = (ushort)(Unsafe.Add(ref totals, ((j - 1) * 4) + c) + edge[c]);
+            }
+        }
+
+        // Window sums as differences of totals, eight pixels (32 lanes) at a time.
+        var bias = Vector256.Create((ushort)divider.Bias);
+        var multiplier = Vector256.Create(divider.Narrow.Multiplier);
+        var shift = divider.Narrow.Shift;
+        var span = ((2 * radius) + 1) * 4;
+        var i = 0;
+        for (; i <= (width * 4) - 32; i += 32)
+        {
+            var s0 = Vector256.LoadUnsafe(ref totals, (nuint)(i + span)) - Vector256.LoadUnsafe(ref totals, (nuint)i);
+            var s1 = Vector256.LoadUnsafe(ref totals, (nuint)(i + span + 16)) - Vector256.LoadUnsafe(ref totals, (nuint)(i + 16));
+            var q0 = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(s0 + bias, multiplier), shift);
+            var q1 = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(s1 + bias, multiplier), shift);
+            var packed = Avx2.PackUnsignedSaturate(q0.AsInt16(), q1.AsInt16());
+            Avx2.Permute4x64(packed.AsUInt64(), 0b11_01_10_00).AsByte().StoreUnsafe(ref target, (nuint)i);
+        }
+
+        for (; i < width * 4; i++)
+        {
+            var sum = (ushort)(Unsafe.Add(ref totals, i + span) - Unsafe.Add(ref totals, i));
+            output[i] = divider.Divide(sum);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<uint> LoadPixel(ref byte row, int pixel)
+    {
+        var packed = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref row, pixel * 4))).AsByte();
+        return Vector128.WidenLower(Vector128.WidenLower(packed));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StorePixel(ref byte row, int pixel, Vector128<uint> value)
+    {
+        var bytes = Vector128.Narrow(Vector128.Narrow(value, value), Vector128<ushort>.Zero);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref row, pixel * 4), bytes.AsUInt32().ToScalar());
+    }
+}
+
+/// <summary>
+/// Rounds sum / (2r + 1) to the nearest integer for the sums of a window of 2r + 1 bytes, as
+/// ((sum + r) × m) >> k in 32-bit arithmetic: with m = ⌈2^k / d⌉ the result is exact while
+/// (largest sum) × (d − 1) &lt; 2^k, and the product stays below 2^32.
+/// </summary>
+internal readonly record struct Divider(uint Bias, uint Multiplier, int Shift, NarrowDivider Narrow)
+{
+    /// <summary>The largest radius whose sums this division handles exactly.</summary>
+    public const int MaxRadius = 96;
+
+    public static Divider For(int radius)
+    {
+        if (radius is < 0 or > MaxRadius)
+        {
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, $"Box radii up to {MaxRadius} are supported");
+        }
+
+        var d = (ulong)((2 * radius) + 1);
+        var largest = (255 * d) + (ulong)radius;
+        var shift = 0;
+        while ((1UL << shift) <= largest * (d - 1))
+        {
+            shift++;
+        }
+
+        var multiplier = ((1UL << shift) + d - 1) / d;
+        return largest * multiplier >= 1UL << 32
+            ? throw new InvalidOperationException($"No 32-bit division for radius {radius}")
+            : new Divider((uint)radius, (uint)multiplier, shift, NarrowDivider.For(d, largest));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public byte Divide(uint sum) => (byte)(((sum + Bias) * Multiplier) >> Shift);
+}
+
+/// <summary>
+/// The same division in 16 bits: ((sum + r) × m) >> (16 + k) with m = ⌈2^(16+k) / d⌉ below 2^16, exact while
+/// (largest sum) × (d − 1) &lt; 2^(16+k). Windows of up to 181 values (radius 90) have one; <see cref="Multiplier"/> is 0 where
+/// none exists.
+/// </summary>
+internal readonly record struct NarrowDivider(ushort Multiplier, byte Shift)
+{
+    public static NarrowDivider For(ulong d, ulong largest)
+    {
+        if (largest > ushort.MaxValue)
+        {
+            return default;
+        }
+
+        for (var shift = 0; shift < 16; shift++)
+        {
+            var scale = 1UL << (16 + shift);
+            var multiplier = (scale + d - 1) / d;
+            if (multiplier > ushort.MaxValue)
+            {
+                return default;
+            }
+
+            if (largest * (d - 1) < scale)
+            {
+                return new NarrowDivider((ushort)multiplier, (byte)shift);
+            }
+        }
+
+        return default;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public byte Divide(uint sumPlusBias) => (byte)(((sumPlusBias * Multiplier) >> 16) >> Shift);
+}

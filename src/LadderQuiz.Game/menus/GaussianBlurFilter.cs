@@ -1,0 +1,54 @@
+namespace LadderQuiz.Menus;
+
+/// <summary>
+/// A Gaussian blur of an RGBA picture in place, approximated by three box blurs whose widths
+/// <see cref="BoxesForGauss"/> picks. It keeps its workers and buffers between calls.
+/// </summary>
+public sealed class GaussianBlurFilter : IDisposable
+{
+    private readonly BoxBlurPipeline _pipeline;
+
+    public GaussianBlurFilter(int maxWorkers)
+        : this(maxWorkers, narrowLanes: true)
+    {
+    }
+
+    internal GaussianBlurFilter(int maxWorkers, bool narrowLanes) => _pipeline = new BoxBlurPipeline(maxWorkers, narrowLanes);
+
+    public int Workers => _pipeline.Workers;
+
+    /// <summary>Blurs <paramref name="rgba"/> (width × height pixels, 4 bytes each) with standard deviation <paramref name="sigma"/>.</summary>
+    public void Apply(byte[] rgba, int width, int height, int sigma)
+    {
+        var widths = BoxesForGauss(sigma, 3);
+        Span<int> radii = stackalloc int[widths.Length];
+        for (var i = 0; i < widths.Length; i++)
+        {
+            radii[i] = (widths[i] - 1) / 2;
+        }
+
+        _pipeline.Run(rgba, width, height, radii);
+    }
+
+    /// <summary>The widths of <paramref name="n"/> box filters that together come close to a Gaussian of σ = <paramref name="sigma"/>.</summary>
+    public static int[] BoxesForGauss(int sigma, int n)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(n);
+        var s = 12 * sigma * sigma;
+        var wIdeal = Math.Sqrt((s / n) + 1);
+        var c = (int)Math.Floor(wIdeal);
+        var wl = c % 2 == 1 ? c : c - 1;
+        var wu = wl + 2;
+        var mIdeal = (double)(s - (n * wl * wl) - (4 * n * wl) - (3 * n)) / ((-4 * wl) - 4);
+        var m = (int)Math.Round(mIdeal, MidpointRounding.ToEven);
+        var widths = new int[n];
+        for (var i = 0; i < n; i++)
+        {
+            widths[i] = i < m ? wl : wu;
+        }
+
+        return widths;
+    }
+
+    public void Dispose() => _pipeline.Dispose();
+}
