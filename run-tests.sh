@@ -17,11 +17,15 @@ if [ -n "$need" ]; then
   [ "$(id -u)" -eq 0 ] || sudo_cmd="sudo"
   if command -v apt-get >/dev/null 2>&1 && { [ -z "$sudo_cmd" ] || command -v sudo >/dev/null 2>&1; }; then
     echo "Installing:$need"
-    # A failed install is reported, not fatal: the tests that need a missing tool say so themselves.
-    { $sudo_cmd apt-get update -qq && DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends $need >/dev/null; } \
-      || echo "warning: could not install$need" >&2
+    if ! { $sudo_cmd apt-get update -qq && DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends $need >/dev/null; }; then
+      echo "error: could not install$need" >&2
+      exit 1
+    fi
+  elif [ "${CI:-}" = "true" ]; then
+    echo "error: cannot install$need (no apt-get or no sudo), and under CI every test must run" >&2
+    exit 1
   else
-    echo "warning: cannot install$need (no apt-get or no sudo); the tests that need them report it" >&2
+    echo "warning: cannot install$need (no apt-get or no sudo); the tests that need them are reported as skipped" >&2
   fi
 fi
 

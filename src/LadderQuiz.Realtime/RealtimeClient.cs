@@ -22,10 +22,11 @@ public sealed class RealtimeClient : IRealtimeClient
     private short _announcedCode;
     private string? _connectedVersion;
 
-    public RealtimeClient(RealtimeSettings? settings = null, TimeProvider? time = null)
+    /// <param name="time">The clock of the connect timeout: the host passes the system's, tests a simulated one.</param>
+    public RealtimeClient(RealtimeSettings? settings, TimeProvider time)
     {
         Settings = settings ?? new RealtimeSettings();
-        _time = time ?? TimeProvider.System;
+        _time = time ?? throw new ArgumentNullException(nameof(time));
         LocalPlayer = new LocalPlayer(OnLocalPlayerChanged);
     }
 

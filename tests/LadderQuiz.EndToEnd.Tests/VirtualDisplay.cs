@@ -71,8 +71,7 @@ internal sealed class VirtualDisplay : IDisposable
 /// <summary>Finding and running the command-line tools the window tests use.</summary>
 internal static class Tools
 {
-    public static bool Exists(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
+    public static bool Exists(string name) => Testing.MachineTools.Exists(name);
 
     /// <summary>Runs a tool to its end (bounded) and returns its exit code and output.</summary>
     public static async Task<(int Code, string Output)> RunAsync(string tool, IEnumerable<string> args, string? display = null, int timeoutSeconds = 20)

@@ -1,3 +1,4 @@
+using LadderQuiz.Testing;
 using Xunit.Abstractions;
 
 namespace LadderQuiz.EndToEnd.Tests;
@@ -15,25 +16,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 
     private static bool IsStage((byte R, byte G, byte B) p) => p.B > p.R && p.B > 40;
 
-    private bool Skip(params string[] tools)
-    {
-        var missing = tools.Where(t => !Tools.Exists(t)).ToList();
-        if (missing.Count == 0)
-        {
-            return false;
-        }
-
-        output.WriteLine($"SKIPPED: {string.Join(", ", missing)} not installed (the test command installs them on Debian/Ubuntu)");
-        return true;
-    }
-
-    [Fact]
+    [ToolFact("Xvfb")]
     public async Task The_main_menu_shows_the_title_and_the_play_button_and_the_game_exits_cleanly()
     {
-        if (Skip("Xvfb"))
-        {
-            return;
-        }
+        MachineTools.Require("Xvfb");
 
         using var display = await VirtualDisplay.StartAsync();
         var shot = Path.Combine(_dir, "menu.png");
@@ -51,13 +37,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "preferences.json")) || File.Exists(Path.Combine(_dir, "ladderquiz.log")));
     }
 
-    [Fact]
+    [ToolFact("Xvfb", "xdotool")]
     public async Task Play_opens_the_game_screen_with_a_question_and_four_answers()
     {
-        if (Skip("Xvfb", "xdotool"))
-        {
-            return;
-        }
+        MachineTools.Require("Xvfb", "xdotool");
 
         using var display = await VirtualDisplay.StartAsync();
         var shot = Path.Combine(_dir, "game.png");
@@ -90,13 +73,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(image.Count(480, 10, 800, 75, IsGold) > 300, "the prize plate is drawn");
     }
 
-    [Fact]
+    [ToolFact("Xvfb", "xdotool", "pulseaudio", "parecord", "pactl")]
     public async Task The_start_of_a_game_and_the_reveal_of_an_answer_are_heard()
     {
-        if (Skip("Xvfb", "xdotool", "pulseaudio", "parecord", "pactl"))
-        {
-            return;
-        }
+        MachineTools.Require("Xvfb", "xdotool", "pulseaudio", "parecord", "pactl");
 
         // Music off, so only the effects are heard: the start sting, the answer click, the reveal sting.
         File.WriteAllText(Path.Combine(_dir, "preferences.json"),

@@ -9,7 +9,7 @@ public static class PeerProcess
     public static async Task<int> RunAsync(string[] args)
     {
         var (server, version, room) = (args[0], args[1], args[2]);
-        using var client = new RealtimeClient(new RealtimeSettings { ServerAddress = server, AppVersion = version });
+        using var client = new RealtimeClient(new RealtimeSettings { ServerAddress = server, AppVersion = version }, TimeProvider.System);
         client.LocalPlayer.NickName = "peer";
         client.ConnectedToMaster += () => client.CreateRoom(room, new RoomOptions());
         client.JoinedRoom += () => Console.WriteLine(ChildModes.ReadyLine);

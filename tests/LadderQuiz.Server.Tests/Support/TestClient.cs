@@ -9,7 +9,7 @@ public sealed class TestClient : IDisposable
     public TestClient(Uri server, string appVersion, string? region = null, string? name = null, TimeProvider? time = null)
     {
         Name = name ?? "client";
-        Client = new RealtimeClient(new RealtimeSettings { ServerAddress = server.ToString(), AppVersion = appVersion, FixedRegion = region }, time);
+        Client = new RealtimeClient(new RealtimeSettings { ServerAddress = server.ToString(), AppVersion = appVersion, FixedRegion = region }, time ?? TimeProvider.System);
         Client.LocalPlayer.NickName = Name;
         Client.ConnectedToMaster += () => Log.Add("ConnectedToMaster");
         Client.CreatedRoom += () => Log.Add("CreatedRoom");
