@@ -260,7 +260,7 @@ public sealed class MainMenuManager : Component
             yield break;
         }
 
-        var answer = request.GetAwaiter().GetResult();
+        var answer = request.ResultOr(new ReviewRequest(null, "NoAnswer"));
         if (answer.Error is not null || answer.Token is null)
         {
             Log.Write(Marks + "requestReview er " + (answer.Error ?? "NoToken"));
@@ -287,7 +287,7 @@ public sealed class MainMenuManager : Component
             yield break;
         }
 
-        var result = launch.GetAwaiter().GetResult();
+        var result = launch.ResultOr(new ReviewLaunch("NoAnswer", ""));
         Log.Write(result.Error is not null ? Marks + "showReviewForm er " + result.Error : Marks + "showReviewForm ok " + result.Result);
     }
 

@@ -137,7 +137,7 @@ public sealed class SettingsManager : Component
         var signIn = PlatformServices.GameServices.AuthenticateAsync(interactive: true);
         yield return signIn;
         AudioManager.Instance?.playClick();
-        var success = signIn.IsCompletedSuccessfully && signIn.GetAwaiter().GetResult();
+        var success = signIn.ResultOr(false);
         SetButtonText(success);
         if (success)
         {

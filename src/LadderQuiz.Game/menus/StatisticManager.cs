@@ -105,7 +105,7 @@ public sealed class StatisticManager : Component
         {
             var download = PlatformServices.Web.DownloadAsync(url);
             yield return download;
-            if (download.IsCompletedSuccessfully && download.GetAwaiter().GetResult() is { Success: true, Body.Length: > 0 } result)
+            if (download.ResultOr(null!) is { Success: true, Body.Length: > 0 } result)
             {
                 picture = result.Body;
             }
