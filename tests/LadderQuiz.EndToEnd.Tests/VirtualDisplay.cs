@@ -18,42 +18,40 @@ internal sealed class VirtualDisplay : IDisposable
 
     public static bool IsAvailable => Tools.Exists("Xvfb");
 
+    /// <summary>
+    /// Starts Xvfb and lets it pick a free display number itself (it writes the number when it is ready), so locks
+    /// and sockets left behind by servers that were killed never use up the numbers.
+    /// </summary>
     public static async Task<VirtualDisplay> StartAsync()
     {
-        for (var number = 90 + (Environment.ProcessId % 50); number < 200; number++)
+        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
         {
-            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock"))
-            {
-                continue;
-            }
+            start.ArgumentList.Add(arg);
+        }
 
-            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(arg);
-            }
-
-            var process = Process.Start(start)!;
-            var socket = $"/tmp/.X11-unix/X{number}";
-            for (var i = 0; i < 100 && !File.Exists(socket) && !process.HasExited; i++)
-            {
-                await Task.Delay(100);
-            }
-
-            if (File.Exists(socket))
+        var process = Process.Start(start)!;
+        _ = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            var line = await process.StandardOutput.ReadLineAsync(timeout.Token);
+            if (int.TryParse(line?.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
             {
                 return new VirtualDisplay(process, $":{number}");
             }
-
-            if (!process.HasExited)
-            {
-                process.Kill();
-            }
-
-            process.Dispose();
+        }
+        catch (OperationCanceledException)
+        {
         }
 
-        throw new InvalidOperationException("Could not start Xvfb on any display number");
+        if (!process.HasExited)
+        {
+            process.Kill();
+        }
+
+        process.Dispose();
+        throw new InvalidOperationException("Could not start Xvfb");
     }
 
     public void Dispose()

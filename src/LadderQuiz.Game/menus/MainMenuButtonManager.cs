@@ -110,7 +110,12 @@ public sealed class MainMenuButtonManager : Component
     public void turnoffchristmasdecorations(bool value)
     {
         christmas_togglen?.SetIsOn(value, notify: false);
-        PlayerPrefsController.setChristmas(value ? 1 : 0);
+
+        // Stored only when it changes, so showing the menu does not rewrite the preference file.
+        if (PlayerPrefsController.getChristmas() != value)
+        {
+            PlayerPrefsController.setChristmas(value ? 1 : 0);
+        }
         show?.SetActive(value);
         foreach (var decoration in christmas_object_array)
         {

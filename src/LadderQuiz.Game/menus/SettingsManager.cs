@@ -102,7 +102,12 @@ public sealed class SettingsManager : Component
     public void setAnimatedBackground(bool value)
     {
         animated_background?.SetIsOn(value, notify: false);
-        PlayerPrefsController.setAnimatedBackground(value ? 1 : 0);
+
+        // Stored only when it changes, so opening the settings does not rewrite the preference file.
+        if (PlayerPrefsController.getAnimatedBackground() != value)
+        {
+            PlayerPrefsController.setAnimatedBackground(value ? 1 : 0);
+        }
     }
 
     public void buttonGoogleClick()
