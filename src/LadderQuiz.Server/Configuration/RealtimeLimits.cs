@@ -69,4 +69,10 @@ public sealed class RealtimeLimits
     public int MaxRequestHeaderCount { get; set; } = 40;
 
     public int MaxRequestLineBytes { get; set; } = 4 * 1024;
+
+    /// <summary>Room messages queued for one connection; a member whose queue overflows is dropped as too slow.</summary>
+    public int SendQueueLength { get; set; } = 64;
+
+    /// <summary>How long one write to a member's socket may wait before the member is dropped as too slow.</summary>
+    public TimeSpan SendStallTimeout { get; set; } = TimeSpan.FromSeconds(5);
 }

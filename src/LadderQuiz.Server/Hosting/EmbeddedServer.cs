@@ -94,6 +94,7 @@ public static class EmbeddedServer
             builder =>
             {
                 builder.WebHost.UseUrls(address.ToString());
+                builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
                 if (dataFolder is not null)
                 {
                     builder.Configuration["GameServices:DataFolder"] = dataFolder;

@@ -93,7 +93,9 @@ public static class ServerHost
         builder.Services.AddSingleton<RequestValidator>();
         builder.Services.TryAddSingleton<IPlayerIdentityResolver, AnonymousIdentityResolver>();
         builder.Services.AddHostedService<RoomNodeWatcher>();
-        builder.Services.AddHostedService<ShutdownNotifier>();
+        builder.Services.AddSingleton<ShutdownNotifier>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<ShutdownNotifier>());
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(15));
         builder.AddGameServices();
 
         builder.UseOrleans(silo => ConfigureSilo(silo, options.Clustering));
@@ -142,6 +144,9 @@ public static class ServerHost
 
         return app;
     }
+
+    /// <summary>A standalone node: SIGTERM, SIGINT and SIGQUIT tell the clients first, then stop the node.</summary>
+    public static void HandleSignals(WebApplicationBuilder builder) => builder.Services.AddSingleton<IHostLifetime, SignalLifetime>();
 
     private static void ConfigureSilo(ISiloBuilder silo, ClusteringSettings clustering)
     {

@@ -32,6 +32,8 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     private readonly RelayMetrics _metrics;
     private readonly IHubContext<RealtimeHub, IRealtimeReceiver> _hubContext;
     private readonly HubFaults _faults;
+    private readonly ConnectionGuards _guards;
+    private readonly ServerClock _clock;
     private readonly ILogger<RealtimeHub> _logger;
 
     public RealtimeHub(
@@ -45,6 +47,8 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         RelayMetrics metrics,
         IHubContext<RealtimeHub, IRealtimeReceiver> hubContext,
         HubFaults faults,
+        ConnectionGuards guards,
+        ServerClock clock,
         ILogger<RealtimeHub> logger)
     {
         _grains = grains;
@@ -57,6 +61,8 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         _metrics = metrics;
         _hubContext = hubContext;
         _faults = faults;
+        _guards = guards;
+        _clock = clock;
         _logger = logger;
     }
 
@@ -66,8 +72,15 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
     {
         var guard = Context.Features.Get<ConnectionGuard>()
             ?? throw new InvalidOperationException("hub connections run inside their guard (ConnectionGuards.Middleware)");
-        var observer = new ConnectionObserver(Context.ConnectionId, _hubContext, _metrics);
+        var observer = new ConnectionObserver(
+            Context.ConnectionId,
+            _hubContext,
+            _metrics,
+            _validator.Limits.SendQueueLength,
+            _clock.Time,
+            reason => _guards.Close(guard, ErrorCodes.TooSlow, reason));
         var session = new ConnectionSession(Context.ConnectionId, observer, guard);
+        guard.Outbox = observer;
         observer.Session = session;
         Context.Items[SessionKey] = session;
         _registry.Add(session);
@@ -100,6 +113,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         }
 
         _deliveries.Remove(session.ConnectionId);
+        session.Observer.Complete();
     }
 
     public async Task<HelloReply> Hello(HelloRequest? request)

@@ -47,6 +47,9 @@ public sealed class ConnectionGuard
 
     public bool HelloDone => _helloDone;
 
+    /// <summary>The connection's queue of room messages, watched for a socket that stopped taking writes.</summary>
+    public ConnectionObserver? Outbox { get; set; }
+
     public bool IsClosing => Volatile.Read(ref _closing) != 0;
 
     public TimeSpan OpenFor => _time.GetElapsedTime(_opened);

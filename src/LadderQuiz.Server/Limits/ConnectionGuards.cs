@@ -85,7 +85,8 @@ public sealed class ConnectionGuards : IHostedService, IDisposable
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        var period = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerMillisecond * 100, Math.Min(_options.Limits.HelloTimeout.Ticks, _options.ClientTimeout.Ticks) / 5));
+        var shortest = Math.Min(Math.Min(_options.Limits.HelloTimeout.Ticks, _options.ClientTimeout.Ticks), _options.Limits.SendStallTimeout.Ticks);
+        var period = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerMillisecond * 100, shortest / 5));
         _watch = _time.CreateTimer(_ => Watch(), null, period, period);
         return Task.CompletedTask;
     }
@@ -114,6 +115,10 @@ public sealed class ConnectionGuards : IHostedService, IDisposable
             else if (guard.HelloDone && guard.SilentFor >= _options.ClientTimeout)
             {
                 Close(guard, ErrorCodes.TimedOut, "nothing heard for " + _options.ClientTimeout.TotalSeconds + " s");
+            }
+            else if (guard.Outbox is { } outbox && outbox.StalledFor >= _options.Limits.SendStallTimeout)
+            {
+                Close(guard, ErrorCodes.TooSlow, "its socket took no write for " + _options.Limits.SendStallTimeout.TotalSeconds + " s");
             }
         }
     }

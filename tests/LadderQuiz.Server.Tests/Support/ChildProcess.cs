@@ -65,6 +65,25 @@ public sealed class ChildProcess : IDisposable
         }
     }
 
+    /// <summary>Sends a POSIX signal (15 SIGTERM, 2 SIGINT), as a service manager or Ctrl+C would.</summary>
+    public void Signal(int signal) => Assert.Equal(0, SendSignal(_process.Id, signal));
+
+    public bool HasExited => _process.HasExited;
+
+    public async Task<bool> WaitForExitAsync(TimeSpan timeout)
+    {
+        using var waiting = new CancellationTokenSource(timeout);
+        try
+        {
+            await _process.WaitForExitAsync(waiting.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Kills the process outright, as a crash or an OOM kill would.</summary>
     public void Kill()
     {
@@ -74,6 +93,9 @@ public sealed class ChildProcess : IDisposable
             _process.WaitForExit(5000);
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int processId, int signal);
 
     public void Dispose()
     {

@@ -3,7 +3,10 @@ using LadderQuiz.Server.Hosting;
 
 namespace LadderQuiz.Server.Tests.Support;
 
-/// <summary>Child mode: one server node configured by its arguments; says READY once it serves.</summary>
+/// <summary>
+/// Child mode: one server node configured by its arguments, taking signals as a standalone node does;
+/// says READY once it serves, and stops by itself when the test process is gone.
+/// </summary>
 public static class NodeProcess
 {
     public static async Task<int> RunAsync(string[] args)
@@ -13,17 +16,13 @@ public static class NodeProcess
         {
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.Configuration["GameServices:DataFolder"] ??= dataFolder;
+            ServerHost.HandleSignals(builder);
         });
         await app.StartAsync();
         Console.WriteLine(ChildModes.ReadyLine);
         var parentId = int.Parse(args.First(arg => arg.StartsWith("--parent=", StringComparison.Ordinal))["--parent=".Length..]);
-        var lifetime = Stopwatch.StartNew();
-        while (lifetime.Elapsed < ChildModes.MaxLifetime && IsAlive(parentId))
-        {
-            await Task.Delay(500);
-        }
-
-        await app.StopAsync();
+        _ = WatchParentAsync(parentId, app.Lifetime);
+        await app.WaitForShutdownAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
@@ -34,6 +33,17 @@ public static class NodeProcess
         }
 
         return 0;
+    }
+
+    private static async Task WatchParentAsync(int parentId, IHostApplicationLifetime lifetime)
+    {
+        var alive = Stopwatch.StartNew();
+        while (alive.Elapsed < ChildModes.MaxLifetime && IsAlive(parentId) && !lifetime.ApplicationStopping.IsCancellationRequested)
+        {
+            await Task.Delay(500);
+        }
+
+        lifetime.StopApplication();
     }
 
     private static bool IsAlive(int processId)

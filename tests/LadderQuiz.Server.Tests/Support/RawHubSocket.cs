@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using LadderQuiz.Realtime.Contracts;
@@ -22,6 +23,7 @@ public sealed class RawHubSocket : IAsyncDisposable
     private readonly ConcurrentQueue<HubMessage> _received = new();
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _stop = new();
+    private readonly ManualResetEventSlim _reading = new(initialState: true);
     private int _nextId;
 
     private RawHubSocket(ClientWebSocket socket)
@@ -33,8 +35,13 @@ public sealed class RawHubSocket : IAsyncDisposable
 
     public bool IsClosed => _closed.Task.IsCompleted;
 
+    /// <summary>Stops reading the socket, as a client that hangs would: what the node sends piles up.</summary>
+    public void PauseReading() => _reading.Reset();
+
+    public void ResumeReading() => _reading.Set();
+
     /// <summary>Opens the socket and completes the handshake; <paramref name="protocol"/> other than MessagePack is for refusal tests.</summary>
-    public static async Task<RawHubSocket> ConnectAsync(Uri server, string protocol = "messagepack", string? origin = null)
+    public static async Task<RawHubSocket> ConnectAsync(Uri server, string protocol = "messagepack", string? origin = null, int? receiveBufferBytes = null)
     {
         var socket = new ClientWebSocket();
         if (origin is not null)
@@ -44,7 +51,24 @@ public sealed class RawHubSocket : IAsyncDisposable
 
         var address = new UriBuilder(new Uri(server, RealtimeProtocol.HubPath)) { Scheme = "ws" }.Uri;
         using var timeout = new CancellationTokenSource(Pump.DefaultTimeout);
-        await socket.ConnectAsync(address, timeout.Token);
+        if (receiveBufferBytes is { } bytes)
+        {
+            // A small receive window, so a socket that stops reading pushes back on the node at once.
+            var handler = new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, cancellationToken) =>
+                {
+                    var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = bytes };
+                    await tcp.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                    return new NetworkStream(tcp, ownsSocket: true);
+                },
+            };
+            await socket.ConnectAsync(address, new HttpMessageInvoker(handler), timeout.Token);
+        }
+        else
+        {
+            await socket.ConnectAsync(address, timeout.Token);
+        }
         var raw = new RawHubSocket(socket);
         await socket.SendAsync(Encoding.UTF8.GetBytes($"{{\"protocol\":\"{protocol}\",\"version\":1}}\u001e"), WebSocketMessageType.Binary, true, timeout.Token);
         var handshake = await raw.ReceiveFrameAsync(timeout.Token);
@@ -86,6 +110,30 @@ public sealed class RawHubSocket : IAsyncDisposable
         }
 
         await SendBytesAsync(buffer.WrittenMemory);
+    }
+
+    /// <summary>Sends one frame of the given MessagePack body, length prefix added: for bytes no encoder would write.</summary>
+    public async Task SendFrameAsync(ReadOnlyMemory<byte> body)
+    {
+        var frame = new ArrayBufferWriter<byte>();
+        var length = (uint)body.Length;
+        do
+        {
+            var part = (byte)(length & 0x7F);
+            length >>= 7;
+            frame.Write(new[] { length > 0 ? (byte)(part | 0x80) : part });
+        }
+        while (length > 0);
+        frame.Write(body.Span);
+        await SendBytesAsync(frame.WrittenMemory);
+    }
+
+    /// <summary>Reserves an invocation id whose completion carries a <typeparamref name="TResult"/>, for hand-written frames.</summary>
+    public string NextId<TResult>()
+    {
+        var id = Interlocked.Increment(ref _nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _binder.Expect(id, typeof(TResult));
+        return id;
     }
 
     public async Task SendAsync(HubMessage message)
@@ -150,6 +198,11 @@ public sealed class RawHubSocket : IAsyncDisposable
         {
             while (await ReceiveFrameAsync(_stop.Token) is { } frame)
             {
+                while (!_reading.IsSet && !_stop.IsCancellationRequested)
+                {
+                    await Task.Delay(20);
+                }
+
                 var buffer = new ReadOnlySequence<byte>(frame);
                 while (Protocol.TryParseMessage(ref buffer, _binder, out var message))
                 {

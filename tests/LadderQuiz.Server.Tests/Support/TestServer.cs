@@ -1,6 +1,7 @@
 using LadderQuiz.Server.Configuration;
 using LadderQuiz.Server.Hosting;
 using LadderQuiz.Server.Limits;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace LadderQuiz.Server.Tests.Support;
@@ -32,7 +33,8 @@ public sealed class TestServer : IAsyncDisposable
         Action<RealtimeServerOptions>? configure = null,
         TimeProvider? clock = null,
         ILoggerProvider? log = null,
-        IReadOnlyDictionary<string, string?>? settings = null)
+        IReadOnlyDictionary<string, string?>? settings = null,
+        int? socketSendBufferBytes = null)
     {
         var dataFolder = Path.Combine(Path.GetTempPath(), "lq-server-tests", Guid.NewGuid().ToString("N"));
         var app = ServerHost.Build(
@@ -44,6 +46,17 @@ public sealed class TestServer : IAsyncDisposable
                 if (log is not null)
                 {
                     builder.Logging.AddProvider(log);
+                }
+
+                if (socketSendBufferBytes is { } bytes)
+                {
+                    // Accepted sockets take the listener's buffer size: a small one makes a stalled reader push back at once.
+                    builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = endpoint =>
+                    {
+                        var listener = SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+                        listener.SendBufferSize = bytes;
+                        return listener;
+                    });
                 }
 
                 if (clock is not null)
