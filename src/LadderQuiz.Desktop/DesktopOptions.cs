@@ -22,8 +22,11 @@ public sealed record DesktopOptions
     /// <summary>Print timing figures on exit (start-up, per-frame logic and drawing).</summary>
     public bool Stats { get; init; }
 
+    /// <summary>The duel server to use instead of the backend this app starts (or joins) on 127.0.0.1.</summary>
+    public string? Server { get; init; }
+
     public const string Usage = """
-        Usage: LadderQuiz [--headless] [--data-dir DIR] [--frames N] [--screenshot FILE.png [--shots-every N]] [--stats]
+        Usage: LadderQuiz [--headless] [--data-dir DIR] [--frames N] [--screenshot FILE.png [--shots-every N]] [--stats] [--server URL]
           --headless         run the game with no window at 60 frames per second
           --data-dir DIR     keep preferences and the log in DIR (default: $XDG_DATA_HOME/LadderQuiz,
                              or the LADDERQUIZ_DATA_DIR environment variable)
@@ -31,6 +34,8 @@ public sealed record DesktopOptions
           --screenshot FILE  save the last frame as a PNG before quitting
           --shots-every N    with --screenshot, also save FILE-<frame>.png every N frames
           --stats            print start-up and per-frame timings when quitting
+          --server URL       play duels on the server at URL (default: the "server" setting of duel.json
+                             in the data folder, else a backend on 127.0.0.1 that this window starts or joins)
           --help, -h         print this text and quit
         Ctrl+C (SIGINT), SIGTERM and SIGHUP end the game cleanly, saving what it holds.
         """;
@@ -84,6 +89,15 @@ public sealed record DesktopOptions
                     }
 
                     options = options with { Screenshot = file };
+                    break;
+                case "--server":
+                    var server = Value();
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        return (null, "--server needs an http:// or https:// address");
+                    }
+
+                    options = options with { Server = server };
                     break;
                 case "--help" or "-h":
                     return (null, "");

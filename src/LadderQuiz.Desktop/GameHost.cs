@@ -37,6 +37,7 @@ internal sealed class GameHost : IDisposable
     private readonly GameContext _context = new("desktop");
     private readonly List<double> _logicTimes = [];
     private readonly List<double> _drawTimes = [];
+    private readonly DuelBackend _duel;
     private readonly List<PosixSignalRegistration> _signals = [];
     private SceneRunner? _runner;
     private volatile string? _stopSignal;
@@ -83,7 +84,8 @@ internal sealed class GameHost : IDisposable
         services.ShareActions = new DesktopShareActions(() => !_options.Headless && Raylib.IsWindowReady());
         services.Review = new LadderQuiz.Menus.InGameReview();
         services.Analytics = new LocalAnalytics();
-        services.GameServices = new LocalGameServices();
+        services.GameServices = new LocalGameServices(dataDir);
+        _duel = new DuelBackend(options.Server, dataDir);
     }
 
     public int Run()
@@ -107,6 +109,7 @@ internal sealed class GameHost : IDisposable
             }
 
             _runner?.Shutdown();
+            _duel.Dispose();
             _context.Preferences.Save();
             Log.Write("Session end");
             _context.Log.RemoveListener(WriteLog);
@@ -123,7 +126,7 @@ internal sealed class GameHost : IDisposable
 
     private int RunHeadless()
     {
-        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock), context: _context);
+        _runner = new SceneRunner(BuildScene, context: _context);
         var pace = Stopwatch.StartNew();
         var frames = 0;
         while (!_application.QuitRequested && _stopSignal is null && (_options.Frames == 0 || frames < _options.Frames))
@@ -138,6 +141,7 @@ internal sealed class GameHost : IDisposable
             if (frames == 1)
             {
                 _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
+                _duel.StartInBackground();
             }
 
             if (_options.Frames == 0)
@@ -170,7 +174,7 @@ internal sealed class GameHost : IDisposable
         _fontSeconds = phase.Elapsed.TotalSeconds;
         _context.TextMeasurer = renderer;
         var audio = new RaylibAudio();
-        _runner = new SceneRunner(clock => GameSceneBuilder.Build(clock), context: _context);
+        _runner = new SceneRunner(BuildScene, context: _context);
 
         var frameClock = Stopwatch.StartNew();
         var mapping = (Offset: System.Numerics.Vector2.Zero, Scale: 1f);
@@ -184,7 +188,9 @@ internal sealed class GameHost : IDisposable
 
             var logic = Stopwatch.StartNew();
             RaylibInput.Read(_runner.Scene.Input, mapping.Offset, mapping.Scale);
-            _runner.Scene.SetFocus(Raylib.IsWindowFocused());
+            // The game leaves the screen only when the window is minimised (or closed, below): another window
+            // taking the keyboard is not leaving, so two windows side by side can duel.
+            _runner.Scene.SetFocus(!Raylib.IsWindowMinimized());
             _runner.Frame(frames == 0 ? HeadlessFrameTime : delta);
             list.Clear();
             SceneRenderer.Build(_runner.Scene, list, null);
@@ -203,6 +209,7 @@ internal sealed class GameHost : IDisposable
             if (frames == 1)
             {
                 _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
+                _duel.StartInBackground();
             }
 
             if (_options.ShotsEvery > 0 && _options.Screenshot is { } series && frames % _options.ShotsEvery == 0)
@@ -221,6 +228,9 @@ internal sealed class GameHost : IDisposable
 
         PrintStats("windowed");
 
+        // Closing the window is leaving the screen: a duel under way leaves its room before the window goes.
+        _runner.Scene.SetFocus(false);
+
         // GPU and audio resources go before the window and its context do.
         _runner.Shutdown();
         audio.Dispose();
@@ -229,6 +239,8 @@ internal sealed class GameHost : IDisposable
         Raylib.CloseWindow();
         return 0;
     }
+
+    private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client);
 
     // Headless there is no picture: a capture is answered empty (and said so), never left waiting.
     private static byte[] NoCapture(EngineRect area)

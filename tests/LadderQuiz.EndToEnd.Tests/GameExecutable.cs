@@ -20,6 +20,7 @@ internal static class GameExecutable
 
     public static Process Start(string display, string dataDir, (string Name, string Value)[] environment, params string[] args)
     {
+        IsolateDuelBackend(dataDir);
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path);
         start.ArgumentList.Add("--data-dir");
@@ -37,6 +38,31 @@ internal static class GameExecutable
         }
 
         return Process.Start(start)!;
+    }
+
+    /// <summary>
+    /// Every game window starts (or joins) a duel backend on 127.0.0.1; a test's windows get a port of their own
+    /// (written to the data folder's duel.json unless the test wrote one), never the default that other runs share.
+    /// </summary>
+    public static int IsolateDuelBackend(string dataDir, int? port = null)
+    {
+        var settings = System.IO.Path.Combine(dataDir, "duel.json");
+        if (File.Exists(settings) && port is null)
+        {
+            return 0;
+        }
+
+        Directory.CreateDirectory(dataDir);
+        var chosen = port ?? FreePort();
+        File.WriteAllText(settings, $"{{\"embeddedPort\": {chosen}}}\n");
+        return chosen;
+    }
+
+    public static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     /// <summary>Waits for the game to end by itself; kills it and fails after the limit.</summary>

@@ -18,40 +18,70 @@ internal sealed class VirtualDisplay : IDisposable
 
     public static bool IsAvailable => Tools.Exists("Xvfb");
 
-    /// <summary>
-    /// Starts Xvfb and lets it pick a free display number itself (it writes the number when it is ready), so locks
-    /// and sockets left behind by servers that were killed never use up the numbers.
-    /// </summary>
     public static async Task<VirtualDisplay> StartAsync()
     {
-        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        for (var number = 90 + (Environment.ProcessId % 50); number < 1000; number++)
         {
-            start.ArgumentList.Add(arg);
-        }
+            // A lock left by a server that is gone is no reason to pass a number by: Xvfb takes such a number over.
+            if (InUse(number))
+            {
+                continue;
+            }
 
-        var process = Process.Start(start)!;
-        _ = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        try
-        {
-            var line = await process.StandardOutput.ReadLineAsync(timeout.Token);
-            if (int.TryParse(line?.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
+            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            var process = Process.Start(start)!;
+            var socket = $"/tmp/.X11-unix/X{number}";
+
+            // Up once its own lock and socket are there (a stale socket of a dead server proves nothing).
+            bool Up() => !process.HasExited && File.Exists(socket) && LockOwner(number) == process.Id;
+            for (var i = 0; i < 100 && !Up() && !process.HasExited; i++)
+            {
+                await Task.Delay(100);
+            }
+
+            if (Up())
             {
                 return new VirtualDisplay(process, $":{number}");
             }
-        }
-        catch (OperationCanceledException)
-        {
+
+            if (!process.HasExited)
+            {
+                process.Kill();
+            }
+
+            process.Dispose();
         }
 
-        if (!process.HasExited)
+        throw new InvalidOperationException("Could not start Xvfb on any display number");
+    }
+
+    private static bool InUse(int number)
+    {
+        if (!File.Exists($"/tmp/.X{number}-lock"))
         {
-            process.Kill();
+            return File.Exists($"/tmp/.X11-unix/X{number}");
         }
 
-        process.Dispose();
-        throw new InvalidOperationException("Could not start Xvfb");
+        var owner = LockOwner(number);
+        return owner is null || Directory.Exists($"/proc/{owner}");
+    }
+
+    /// <summary>The process id written in a display's lock file, or null when there is none or it cannot be read.</summary>
+    private static int? LockOwner(int number)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     public void Dispose()

@@ -11,6 +11,8 @@ using LadderQuiz.Engine.UI;
 using LadderQuiz.Questions;
 using LadderQuiz.Scene;
 using LadderQuiz.Testing.Fakes;
+using LadderQuiz.Testing.Realtime;
+using LadderQuiz.Duel;
 
 namespace LadderQuiz.Testing;
 
@@ -70,7 +72,8 @@ public sealed class HeadlessGame : IDisposable
         Context.Log.AddListener(LogLines.Add);
         MessengerInternal.BroadcastObserver = (name, args) =>
             Broadcasts.Add(new BusEvent(name, args, Runner?.Clock.Time ?? 0, Runner?.Clock.FrameCount ?? 0));
-        Runner = new SceneRunner(build ?? (clock => GameSceneBuilder.Build(clock)), context: Context);
+        var buildScene = build ?? (clock => GameSceneBuilder.Build(clock));
+        Runner = new SceneRunner(clock => DuelWiring.Attach(buildScene(clock), Realtime), context: Context);
     }
 
     /// <summary>Everything this game has that is not its scene: services, preferences, log, bus, instances.</summary>
@@ -103,6 +106,9 @@ public sealed class HeadlessGame : IDisposable
     public FakeAnalytics Analytics { get; } = new();
 
     public FakeGameServices GameServices { get; } = new();
+
+    /// <summary>The real-time service as the duel sees it; the test scripts the service and the opponent.</summary>
+    public FakeRealtimeClient Realtime { get; } = new();
 
     public List<LogEntry> LogLines { get; } = [];
 

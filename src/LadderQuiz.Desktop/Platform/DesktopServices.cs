@@ -145,12 +145,41 @@ internal sealed class LocalAnalytics : IAnalyticsService
 /// <summary>Game services kept on this machine until the backend's sign-in is configured.</summary>
 internal sealed class LocalGameServices : IGameServices
 {
+    public const string NameFile = "player-name.txt";
+
     private readonly Dictionary<string, long> _scores = [];
     private readonly HashSet<string> _achievements = [];
 
+    /// <param name="dataDir">Where the display name is kept: "Player" and four random digits, made on first use.</param>
+    public LocalGameServices(string dataDir)
+    {
+        UserName = LoadOrCreateName(Path.Combine(dataDir, NameFile));
+    }
+
     public bool IsAuthenticated { get; private set; }
 
-    public string UserName { get; } = Environment.UserName;
+    public string UserName { get; }
+
+    // Never the system's user name: that is the player's own business, and the opponent sees this one.
+    private static string LoadOrCreateName(string path)
+    {
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 and <= 32 } stored)
+            {
+                return stored;
+            }
+
+            var name = "Player" + Random.Shared.Next(0, 10000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+            File.WriteAllText(path, name + "\n");
+            return name;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Display name not kept: {exception.Message}");
+            return "Player" + Random.Shared.Next(0, 10000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
 
     public string UserImageUrl => "";
 

@@ -32,4 +32,8 @@ public static class AnimationNames
     public const string stars_rate_scale = "stars_rate_scale";
     public const string feedback_show = "feedback_show";
     public const string pumpkin_anim = "pumpkin_anim";
+    public const string idle = "idle";
+    public const string show_smiles = "show_smiles";
+    public const string hide_smiles = "hide_smiles";
+    public const string smile_show = "smile_show";
 }

@@ -38,7 +38,6 @@ public static class Phrases
     public const string strings_notsure = "strings_notsure";
     public const string strings_notsure_2 = "strings_notsure_2";
     public const string strings_notsure_3 = "strings_notsure_3";
-    public const string menu_duel = "menu_duel";
     public const string menu_statistics = "menu_statistics";
     public const string menu_settings = "menu_settings";
     public const string menu_leaderboards = "menu_leaderboards";
@@ -49,8 +48,6 @@ public static class Phrases
     public const string stats_iq = "stats_iq";
     public const string duel_title = "duel_title";
     public const string duel_find = "duel_find";
-    public const string duel_player = "duel_player";
-    public const string back = "back";
     public const string close = "close";
     public const string statistics_title = "statistics_title";
     public const string stat_single = "stat_single";
@@ -92,6 +89,24 @@ public static class Phrases
     public const string review_close = "review_close";
     public const string notification_title = "notification_title";
     public const string notification_title_2 = "notification_title_2";
+
+    public const string online_game_rules = "online_game_rules";
+    public const string strings_online_getready = "strings_online_getready";
+    public const string strings_online_draw = "strings_online_draw";
+    public const string online_game_giveup_text = "online_game_giveup_text";
+    public const string online_game_win_text = "online_game_win_text";
+    public const string strings_online_disconnect = "strings_online_disconnect";
+    public const string online_game_over = "online_game_over";
+    public const string duel_menu = "duel_menu";
+    public const string duel_connecting = "duel_connecting";
+    public const string duel_searching = "duel_searching";
+    public const string duel_cancel = "duel_cancel";
+    public const string duel_give_up = "duel_give_up";
+    public const string duel_give_up_question = "duel_give_up_question";
+    public const string duel_won_title = "duel_won_title";
+    public const string duel_lost_title = "duel_lost_title";
+    public const string duel_you = "duel_you";
+    public const string duel_back = "duel_back";
     public const string share = "share";
     public const string share_2 = "share_2";
     public const string share_3 = "share_3";

@@ -20,7 +20,7 @@ public sealed class MainMenuButtonManager : Component
     public GameObject sure_dialog { get; set; } = null!;
 
     /// <summary>The duel panel; opening it refreshes the duel statistics.</summary>
-    public GameObject duel_pamel { get; set; } = null!;
+    public GameObject? duel_pamel { get; set; }
 
     public GameObject mian_menu_panel { get; set; } = null!;
 
@@ -35,6 +35,15 @@ public sealed class MainMenuButtonManager : Component
     public string StoreAddress { get; set; } = StoreSettings.DefaultStoreAddress;
 
     protected override void Start() => turnoffchristmasdecorations(PlayerPrefsController.getChristmas());
+
+    // Whatever way the duel panel was left (back, a finished duel, a lost connection), the menu's own panel returns.
+    protected override void Update()
+    {
+        if (duel_pamel is not null && !duel_pamel.ActiveSelf && !mian_menu_panel.ActiveSelf)
+        {
+            mian_menu_panel.SetActive(true);
+        }
+    }
 
     public void PlayNewGame()
     {
@@ -57,6 +66,11 @@ public sealed class MainMenuButtonManager : Component
 
     public void OpenDuel(bool value)
     {
+        if (duel_pamel is null)
+        {
+            return;
+        }
+
         if (value)
         {
             duel_pamel.SetActive(true);

@@ -34,12 +34,14 @@ public static class GameSceneBuilder
         var menu = MainMenuBuilder.Build(kit);
         refs.MainMenuScreen = menu.Screen;
         var game = GameScreenBuilder.Build(kit, refs.Game, gameScreen, ladder);
+        var duel = DuelScreenBuilder.Build(kit, refs.MainMenuScreen);
         var share = ShareSheetBuilder.Build(kit);
         ThemeBuilder.Build(kit, menu, stageCarrier, shines);
 
         // Drawing order is not creation order: the stage goes under everything, the game screen over the menu.
         stage.SendToBack();
         gameScreen.BringToFront();
+        duel.PlayScreen.BringToFront();
         share.GameObject.BringToFront();
         Wire(refs.Game, refs.MainMenuScreen, game);
         return scene;

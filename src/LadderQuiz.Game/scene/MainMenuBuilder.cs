@@ -21,7 +21,6 @@ internal static class MainMenuBuilder
         MainMenuManager Manager,
         SettingsManager Settings,
         StatisticManager Statistics,
-        Button DuelFindButton,
         GameObject SettingsDialog,
         Image BlurBackground,
         MenuThemeTargets Theme);
@@ -69,7 +68,7 @@ internal static class MainMenuBuilder
         var column = new (string Name, string Key, bool Primary, Key[] Keys)[]
         {
             ("PlayButton", Phrases.menu_play, true, [Key.Enter]),
-            ("DuelButton", Phrases.menu_duel, false, [Key.D]),
+            ("DuelMenuButton", Phrases.duel_menu, false, [Key.D]),
             ("StatisticsButton", Phrases.menu_statistics, false, [Key.V]),
             ("SettingsButton", Phrases.menu_settings, false, [Key.Tab]),
             ("QuitButton", Phrases.menu_quit, false, []),
@@ -97,7 +96,6 @@ internal static class MainMenuBuilder
         var holiday = MenuKit.Switch(kit, servicesPanel, "HolidaySwitch", Phrases.menu_holiday, 0, 90, 236);
         holiday.ValueChanged += buttons.turnoffchristmasdecorations;
 
-        var duel = DuelPanel(kit, menu, buttons, theme, out var findButton);
         var (statisticsDialog, statistics) = StatisticsDialog(kit, menu, theme);
         var (settingsDialog, settings, settingsAnimator) = SettingsDialog(kit, menu, buttons, theme);
         var sure = ExitDialog(kit, menu, buttons, theme);
@@ -127,7 +125,6 @@ internal static class MainMenuBuilder
 
         buttons.settingDialog = settingsDialog;
         buttons.sure_dialog = sure;
-        buttons.duel_pamel = duel;
         buttons.mian_menu_panel = main;
         buttons.show = decorations.Show;
         buttons.christmas_togglen = holiday;
@@ -135,7 +132,7 @@ internal static class MainMenuBuilder
 
         var review = ReviewDialog(kit, menu, buttons, theme);
         var back = menu.AddComponent<BackMainMenu>();
-        back.Dialogs.AddRange([sure, settingsDialog, statisticsDialog, duel, rate, feedback, settings.SureDialog!, review]);
+        back.Dialogs.AddRange([sure, settingsDialog, statisticsDialog, rate, feedback, settings.SureDialog!, review]);
         foreach (var dialog in back.Dialogs)
         {
             dialog.AddComponent<MenuDialog>();
@@ -143,7 +140,7 @@ internal static class MainMenuBuilder
 
         // Drawn above the dialogs: nothing; the dialogs come last so they cover the menu.
         _ = logo;
-        return new Result(menu, buttons, manager, settings, statistics, findButton, settingsDialog, blur, theme);
+        return new Result(menu, buttons, manager, settings, statistics, settingsDialog, blur, theme);
     }
 
     private sealed record StatsParts(Text Total, Text Won, Text Iq, GameObject Up, GameObject Down);
@@ -179,21 +176,6 @@ internal static class MainMenuBuilder
         up.SetActive(false);
         down.SetActive(false);
         return new StatsParts(total, won, iq, up, down);
-    }
-
-    private static GameObject DuelPanel(SceneKit kit, GameObject menu, MainMenuButtonManager buttons, MenuThemeTargets theme, out Button find)
-    {
-        var (panelRoot, panel) = kit.Dialog(menu, "DuelPanel", 640, 420);
-        theme.Dialogs.Add(panel.RequireComponent<Image>());
-        var title = kit.Box("Title", panel, 0, -160, 560, 60);
-        kit.Phrase(title, "Text", Phrases.duel_title, 40, Theme.Gold, bold: true);
-        var text = kit.Box("Text", panel, 0, -60, 560, 100);
-        kit.Phrase(text, "Text", Phrases.duel_player, 24, Theme.Text, minSize: 14);
-        find = kit.Button(panel, "FindOpponentButton", Phrases.duel_find, 0, 60, 400, 72, () => { }, primary: true, Key.Enter);
-        var back = kit.Button(panel, "BackButton", Phrases.back, 0, 150, 260, 58, () => buttons.OpenDuel(false), false, Key.Escape);
-        theme.MenuButtons.Add(back.GameObject.RequireComponent<Image>());
-        panelRoot.SetActive(false);
-        return panelRoot;
     }
 
     private static (GameObject Dialog, StatisticManager Statistics) StatisticsDialog(SceneKit kit, GameObject menu, MenuThemeTargets theme)

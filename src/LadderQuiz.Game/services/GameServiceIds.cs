@@ -5,6 +5,10 @@ public static class GameServiceIds
 {
     public const string leaderboard_single = "leaderboard_single";
     public const string leaderboard_duel = "leaderboard_duel";
+    public const string leaderboard_online = "leaderboard_online";
+    public const string leaderboard_duels_win = "leaderboard_duels_win";
+    public const string onlie_winner_10 = "onlie_winner_10";
+    public const string onlie_winner_100 = "onlie_winner_100";
     public const string first_fireproof = "first_fireproof";
     public const string second_fireproof = "second_fireproof";
     public const string first_million = "first_million";

@@ -32,7 +32,16 @@ public sealed class GameServicesManager : Component, IGameManager
     protected override void Start()
     {
         Instance = this;
-        _ = PlatformServices.GameServices.AuthenticateAsync(interactive: false);
+        _ = SignInAsync();
+    }
+
+    private async Task SignInAsync()
+    {
+        if (await PlatformServices.GameServices.AuthenticateAsync(interactive: false))
+        {
+            // The duel button needs both the sign-in and the real-time connection; this may be the second.
+            Duel.NetworkController.Instance?.GAPPSConnected();
+        }
     }
 
     protected override void OnDestroy()
@@ -48,4 +57,22 @@ public sealed class GameServicesManager : Component, IGameManager
         _ = PlatformServices.GameServices.ReportScoreAsync(GameServiceIds.leaderboard_single, PlayerPrefsController.getTotalMoney());
 
     public void UnlockAchievement(string id) => _ = PlatformServices.GameServices.UnlockAchievementAsync(id);
+
+    /// <summary>The player's duel-wins score as last loaded; 0 until loaded.</summary>
+    public int score_duels { get; set; }
+
+    /// <summary>The player's accumulated duel points as last loaded; 0 until loaded.</summary>
+    public int score_online { get; set; }
+
+    /// <summary>After a won duel: the duel-wins board gets the last loaded score plus one, and both win achievements a step.</summary>
+    public void increaseLeaderbordDuels()
+    {
+        _ = PlatformServices.GameServices.ReportScoreAsync(GameServiceIds.leaderboard_duels_win, score_duels + 1);
+        UnlockAchievement(GameServiceIds.onlie_winner_10);
+        UnlockAchievement(GameServiceIds.onlie_winner_100);
+    }
+
+    /// <summary>After a finished duel: its points plus the last loaded accumulated score go to the duel-points board.</summary>
+    public void sendToLeadbordOnline(int score) =>
+        _ = PlatformServices.GameServices.ReportScoreAsync(GameServiceIds.leaderboard_online, (long)score + score_online);
 }

@@ -341,12 +341,13 @@ public sealed class MainMenuTests
     public void The_duel_panel_replaces_the_menu_and_back_returns()
     {
         using var game = Start();
-        game.Click("DuelButton");
-        Assert.True(game.Find("DuelPanel").ActiveSelf);
+        game.Click("DuelMenuButton");
+        Assert.True(game.Find("DuelMenuScreen").ActiveSelf);
         Assert.False(game.Find("MainPanel").ActiveSelf);
+        Assert.Contains(game.LogLines, l => l.Text.StartsWith("Satistic duel_games_played: ", StringComparison.Ordinal));
         game.PressBack();
         Assert.True(game.Find("MainPanel").ActiveSelf);
-        Assert.False(game.Find("DuelPanel").ActiveSelf);
+        Assert.False(game.Find("DuelMenuScreen").ActiveSelf);
         Assert.Equal(0, game.Application.QuitCount);
     }
 

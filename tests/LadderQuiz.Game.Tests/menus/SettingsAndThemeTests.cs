@@ -168,7 +168,7 @@ public sealed class SettingsAndThemeTests
         Assert.True(theme.darkmode_toggle!.IsOn);
         Assert.True(theme.IsDark);
         Assert.Equal(1, PlayerPrefs.GetInt(PrefsOptions.DARK_MODE));
-        Assert.Equal("answer_button_black", game.Find("DuelButton").RequireComponent<Image>().Look!.Name);
+        Assert.Equal("answer_button_black", game.Find("DuelMenuButton").RequireComponent<Image>().Look!.Name);
         Assert.Equal("scientists_bg_black", game.Find("SettingsDialog").Find("Panel")!.RequireComponent<Image>().Look!.Name);
         Assert.Equal("banner_black", game.Find("StatsPanel").RequireComponent<Image>().Look!.Name);
         Assert.Equal("fiftyfifty_button_black", game.Find("FiftyFiftyButton").RequireComponent<Image>().Look!.Name);
@@ -184,7 +184,7 @@ public sealed class SettingsAndThemeTests
 
         Assert.False(theme.IsDark);
         Assert.Equal(0, PlayerPrefs.GetInt(PrefsOptions.DARK_MODE));
-        Assert.Equal("answer_button", game.Find("DuelButton").RequireComponent<Image>().Look!.Name);
+        Assert.Equal("answer_button", game.Find("DuelMenuButton").RequireComponent<Image>().Look!.Name);
         Assert.Equal("top_panel_bg", theme.top_pannel!.Look!.Name);
         Assert.Equal("einstein", theme.einstein_img!.Look!.Name);
         Assert.Equal(Color.White, game.Find("Stage").Tint);
