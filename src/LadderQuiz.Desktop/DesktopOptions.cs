@@ -22,7 +22,7 @@ public sealed record DesktopOptions
     /// <summary>Print timing figures on exit (start-up, per-frame logic and drawing).</summary>
     public bool Stats { get; init; }
 
-    /// <summary>The duel server to use instead of the backend this app starts (or joins) on 127.0.0.1.</summary>
+    /// <summary>The server for duels, game services and forms instead of the backend this app starts (or joins) on 127.0.0.1.</summary>
     public string? Server { get; init; }
 
     public const string Usage = """
@@ -34,7 +34,7 @@ public sealed record DesktopOptions
           --screenshot FILE  save the last frame as a PNG before quitting
           --shots-every N    with --screenshot, also save FILE-<frame>.png every N frames
           --stats            print start-up and per-frame timings when quitting
-          --server URL       play duels on the server at URL (default: the "server" setting of duel.json
+          --server URL       play duels, sign in and send forms on the server at URL (default: the "server" setting of duel.json
                              in the data folder, else a backend on 127.0.0.1 that this window starts or joins)
           --help, -h         print this text and quit
         Ctrl+C (SIGINT), SIGTERM and SIGHUP end the game cleanly, saving what it holds.

@@ -17,6 +17,7 @@ internal sealed class DuelBackend : IDisposable
     public const int DefaultPort = 5055;
 
     private readonly int _embeddedPort;
+    private readonly string _serverDataFolder;
     private Task? _starting;
     private EmbeddedServerHandle? _embedded;
     private volatile bool _disposed;
@@ -25,6 +26,7 @@ internal sealed class DuelBackend : IDisposable
     {
         var settings = ReadSettings(Path.Combine(dataDir, SettingsFile));
         Configured = server ?? settings.Server;
+        _serverDataFolder = Path.Combine(dataDir, "server");
         _embeddedPort = settings.EmbeddedPort is >= 1 and <= 65535 ? settings.EmbeddedPort.Value : DefaultPort;
         Client = new RealtimeClient(new RealtimeSettings { ServerAddress = Configured ?? "" }, TimeProvider.System);
         Client.Disconnected += OnDisconnected;
@@ -48,7 +50,7 @@ internal sealed class DuelBackend : IDisposable
         {
             try
             {
-                var handle = await EmbeddedServer.StartOrJoinAsync(_embeddedPort);
+                var handle = await EmbeddedServer.StartOrJoinAsync(_embeddedPort, dataFolder: _serverDataFolder);
                 if (_disposed)
                 {
                     await handle.DisposeAsync();

@@ -13,6 +13,7 @@ using LadderQuiz.Engine.Timing;
 using LadderQuiz.Engine.UI;
 using LadderQuiz.Menus;
 using LadderQuiz.Scene;
+using LadderQuiz.Services;
 using Raylib_cs;
 using EngineRect = LadderQuiz.Engine.Rect;
 
@@ -35,6 +36,9 @@ internal sealed class GameHost : IDisposable
     private readonly DesktopScreen _screen = new();
     private readonly DesktopWeb _web = new();
     private readonly GameContext _context = new("desktop");
+    private readonly GameServicesBackend _backend;
+    private readonly FormOutbox _outbox;
+    private readonly HttpGameServices _gameServices;
     private readonly List<double> _logicTimes = [];
     private readonly List<double> _drawTimes = [];
     private readonly DuelBackend _duel;
@@ -84,8 +88,21 @@ internal sealed class GameHost : IDisposable
         services.ShareActions = new DesktopShareActions(() => !_options.Headless && Raylib.IsWindowReady());
         services.Review = new LadderQuiz.Menus.InGameReview();
         services.Analytics = new LocalAnalytics();
-        services.GameServices = new LocalGameServices(dataDir);
         _duel = new DuelBackend(options.Server, dataDir);
+
+        // Game services and forms go to the same backend; forms pass through the outbox so nothing typed is lost.
+        _backend = new GameServicesBackend(_duel);
+        _outbox = new FormOutbox(dataDir, TimeProvider.System, () => _backend.Address, LogFromAnyThread);
+        services.Web = new OutboxWeb(_web, _outbox);
+        _gameServices = new HttpGameServices(_backend.AddressAsync, dataDir, TimeProvider.System,
+            () => _context.Preferences.GetInt(LadderQuiz.Core.PrefsOptions.GAMES_PLAYED));
+        services.GameServices = _gameServices;
+
+        // Rooms take the player's name and picture from the account the session token stands for.
+        _gameServices.SessionChanged += token => _context.MainThread.Post(() => _duel.Client.Settings.AuthToken = token);
+        _duel.Client.Settings.AuthToken = _gameServices.Account.Token;
+        _context.State<LadderQuiz.Services.FormEndpoints>().Server = () => _backend.Address;
+        _outbox.Start();
     }
 
     public int Run()
@@ -115,6 +132,8 @@ internal sealed class GameHost : IDisposable
             _context.Log.RemoveListener(WriteLog);
         }
 
+        _outbox.Dispose();
+        _gameServices.Dispose();
         foreach (var registration in _signals)
         {
             registration.Dispose();
@@ -123,6 +142,9 @@ internal sealed class GameHost : IDisposable
         _web.Dispose();
         _logFile?.Dispose();
     }
+
+    // Background work (the outbox, the backend start) reports through the game's own main thread.
+    private void LogFromAnyThread(string line) => _context.MainThread.Post(() => Log.Write(line));
 
     private int RunHeadless()
     {
@@ -169,11 +191,12 @@ internal sealed class GameHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _windowSeconds = phase.Elapsed.TotalSeconds;
         phase.Restart();
-        var renderer = new RaylibRenderer();
+        var manifest = CheckAssets();
+        var renderer = new RaylibRenderer { Manifest = manifest };
         renderer.Load();
         _fontSeconds = phase.Elapsed.TotalSeconds;
         _context.TextMeasurer = renderer;
-        var audio = new RaylibAudio();
+        var audio = new RaylibAudio(manifest);
         _runner = new SceneRunner(BuildScene, context: _context);
 
         var frameClock = Stopwatch.StartNew();
@@ -238,6 +261,22 @@ internal sealed class GameHost : IDisposable
         renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>Reads the asset manifest and checks every file it lists now, before any native loader runs.</summary>
+    private static AssetManifest CheckAssets()
+    {
+        var timer = Stopwatch.StartNew();
+        var manifest = AssetManifest.Read(Resources.Root);
+        var problems = manifest.CheckAll();
+        foreach (var (file, problem) in problems)
+        {
+            Log.Error($"Asset {file} is not loaded: {problem}{(file.StartsWith("fonts/", StringComparison.Ordinal) ? "" : "; the game goes on without it")}");
+        }
+
+        Log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"Assets checked against the manifest: {manifest.Entries.Count} files, {problems.Count} damaged, {timer.Elapsed.TotalMilliseconds:F1} ms"));
+        return manifest;
     }
 
     private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client);

@@ -18,11 +18,15 @@ internal static class GameExecutable
 
     public static Process Start(string display, string dataDir, params string[] args) => Start(display, dataDir, [], args);
 
-    public static Process Start(string display, string dataDir, (string Name, string Value)[] environment, params string[] args)
+    public static Process Start(string display, string dataDir, (string Name, string Value)[] environment, params string[] args) =>
+        StartBuild(Path, display, dataDir, environment, args);
+
+    /// <summary>Starts the game built at <paramref name="executable"/> (a copy of the build, say).</summary>
+    public static Process StartBuild(string executable, string display, string dataDir, (string Name, string Value)[] environment, params string[] args)
     {
         IsolateDuelBackend(dataDir);
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path);
+        start.ArgumentList.Add(executable);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDir);
         foreach (var arg in args)

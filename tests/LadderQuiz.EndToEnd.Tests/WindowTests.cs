@@ -16,6 +16,23 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 
     private static bool IsStage((byte R, byte G, byte B) p) => p.B > p.R && p.B > 40;
 
+    /// <summary>Waits for the game's window and clicks Play as a hand would (press, pause, release).</summary>
+    internal static async Task ClickPlayAsync(VirtualDisplay display, System.Diagnostics.Process process)
+    {
+        var found = false;
+        for (var i = 0; i < 150 && !found && !process.HasExited; i++)
+        {
+            await Task.Delay(100);
+            found = (await Tools.RunAsync("xdotool", ["search", "--name", "Ladder Quiz"], display.Name)).Code == 0;
+        }
+
+        Assert.True(found, "the game window opened");
+        await Task.Delay(1500);
+        await Tools.RunAsync("xdotool", ["mousemove", "640", "370", "mousedown", "1"], display.Name);
+        await Task.Delay(120);
+        await Tools.RunAsync("xdotool", ["mouseup", "1"], display.Name);
+    }
+
     [ToolFact("Xvfb")]
     public async Task The_main_menu_shows_the_title_and_the_play_button_and_the_game_exits_cleanly()
     {

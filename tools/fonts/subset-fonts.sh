@@ -11,4 +11,6 @@ for style in Regular Bold; do
   /usr/bin/python3 -m fontTools.subset "$src/NotoSans-$style.ttf" --unicodes="$ranges" --layout-features='kern,liga' \
     --no-hinting --desubroutinize --output-file="$out/NotoSans-$style.ttf"
 done
+# The game checks both fonts against the asset manifest before loading them.
+dotnet run --project "$here/../LadderQuiz.AssetManifest" -- "$here/../../assets" fonts/NotoSans-Regular.ttf fonts/NotoSans-Bold.ttf
 ls -l "$out"

@@ -14,11 +14,14 @@ internal sealed class RaylibAudio : IDisposable
     private readonly Dictionary<string, Sound?> _sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Music?> _music = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, (int PlayCount, string Clip)> _playing = [];
+    private readonly AssetManifest _manifest;
 
     public bool Ready { get; }
 
-    public RaylibAudio()
+    /// <param name="manifest">Every file is checked against it before raylib loads it: a damaged sound stays silent.</param>
+    public RaylibAudio(AssetManifest manifest)
     {
+        _manifest = manifest;
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
@@ -144,9 +147,9 @@ internal sealed class RaylibAudio : IDisposable
     {
         if (!_sounds.TryGetValue(clip, out var sound))
         {
-            var path = Resources.Resolve(clip, ".wav", ".ogg");
+            var path = Checked("Sound", Resources.Resolve(clip, ".wav", ".ogg"));
             sound = path is null ? null : Raylib.LoadSound(path);
-            if (path is null)
+            if (path is null && Resources.Resolve(clip, ".wav", ".ogg") is null)
             {
                 Log.Error($"Sound {clip} not found");
             }
@@ -161,9 +164,9 @@ internal sealed class RaylibAudio : IDisposable
     {
         if (!_music.TryGetValue(clip, out var music))
         {
-            var path = Resources.Resolve(clip, ".ogg", ".wav");
+            var path = Checked("Music", Resources.Resolve(clip, ".ogg", ".wav"));
             music = path is null ? null : Raylib.LoadMusicStream(path);
-            if (path is null)
+            if (path is null && Resources.Resolve(clip, ".ogg", ".wav") is null)
             {
                 Log.Error($"Music {clip} not found");
             }
@@ -172,5 +175,28 @@ internal sealed class RaylibAudio : IDisposable
         }
 
         return music;
+    }
+
+    /// <summary>The path when the file is the one the manifest lists; null (one error line, then silence) when not.</summary>
+    private string? Checked(string kind, string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        if (_manifest.Problem(path) is { } problem)
+        {
+            // A listed file that failed was reported when the assets were checked at start.
+            var relative = Path.GetRelativePath(_manifest.Root, path).Replace('\\', '/');
+            if (!_manifest.Entries.ContainsKey(relative))
+            {
+                Log.Error($"{kind} {relative} is not loaded: {problem}; it plays silent");
+            }
+
+            return null;
+        }
+
+        return path;
     }
 }

@@ -23,6 +23,9 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
     private Font _bold;
     private RenderTexture2D _target;
 
+    /// <summary>Every file is checked against it before raylib loads it: a damaged font or picture never reaches the loader.</summary>
+    public required AssetManifest Manifest { get; init; }
+
     public void Load()
     {
         var codepoints = FontCoverage.Codepoints();
@@ -164,9 +167,14 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
         Raylib.UnloadFont(_bold);
     }
 
-    private static Font LoadFont(string resource, int[] codepoints)
+    private Font LoadFont(string resource, int[] codepoints)
     {
         var path = Resources.Resolve(resource, ".ttf") ?? throw new FileNotFoundException($"Font {resource} is missing from the assets");
+        if (Manifest.Problem(path) is { } problem)
+        {
+            throw new InvalidDataException($"Font {resource} is damaged: {problem}");
+        }
+
         var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
@@ -308,6 +316,12 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
         if (!_textures.TryGetValue(command.Sprite, out var texture))
         {
             var path = Resources.Resolve(command.Sprite, ".png");
+            if (path is not null && Manifest.Problem(path) is { } problem)
+            {
+                Engine.Logging.Log.Error($"Picture {command.Sprite} is not loaded: {problem}");
+                path = null;
+            }
+
             texture = path is null ? null : Raylib.LoadTexture(path);
             if (texture is { } loaded)
             {

@@ -108,9 +108,9 @@ public sealed class MainMenuButtonManager : Component
         anim.Play(AnimationNames.settings_menu_hide);
     }
 
-    public void showLeaderBoards() => PlatformServices.GameServices.ShowLeaderboards();
+    public void showLeaderBoards() => Services.GameServicesManager.Instance?.ShowLeaderboards();
 
-    public void showAchievementsUI() => PlatformServices.GameServices.ShowAchievements();
+    public void showAchievementsUI() => Services.GameServicesManager.Instance?.ShowAchievementsUI();
 
     public void logoClick()
     {

@@ -138,12 +138,7 @@ public sealed class MainMenuManager : Component
     /// <summary>Stores the leaderboard's total when it is above the stored one (a reinstall gets its total back).</summary>
     public void checkScores()
     {
-        var leaderboard = GameServicesManager.Instance?.score_single ?? 0;
-        if (PlayerPrefsController.getTotalMoney() < leaderboard)
-        {
-            PlayerPrefsController.setTotalScoreSingle((int)Math.Min(leaderboard, int.MaxValue));
-        }
-
+        ScoreReconciliation.checkScores(GameServicesManager.Instance?.score_single ?? 0);
         SetStstisticPanel();
     }
 

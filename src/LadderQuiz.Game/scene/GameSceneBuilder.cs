@@ -36,6 +36,7 @@ public static class GameSceneBuilder
         var game = GameScreenBuilder.Build(kit, refs.Game, gameScreen, ladder);
         var duel = DuelScreenBuilder.Build(kit, refs.MainMenuScreen);
         var share = ShareSheetBuilder.Build(kit);
+        var services = GameServicesBuilder.Build(kit, refs.MainMenuScreen, gameScreen);
         ThemeBuilder.Build(kit, menu, stageCarrier, shines);
 
         // Drawing order is not creation order: the stage goes under everything, the game screen over the menu.
@@ -43,6 +44,7 @@ public static class GameSceneBuilder
         gameScreen.BringToFront();
         duel.PlayScreen.BringToFront();
         share.GameObject.BringToFront();
+        services.BringToFront();
         Wire(refs.Game, refs.MainMenuScreen, game);
         return scene;
     }

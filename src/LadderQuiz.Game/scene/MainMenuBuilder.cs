@@ -86,14 +86,14 @@ internal static class MainMenuBuilder
             }
         }
 
-        var servicesPanel = kit.Box("ServicesPanel", main, 420, 60, 270, 250);
+        var servicesPanel = kit.Box("ServicesPanel", main, 420, 60, 270, 290);
         kit.Panel(servicesPanel, 24);
-        var leaderboards = kit.Button(servicesPanel, "LeaderboardsButton", Phrases.menu_leaderboards, 0, -56, 230, 60, buttons.showLeaderBoards);
-        var achievements = kit.Button(servicesPanel, "AchievementsButton", Phrases.menu_achievements, 0, 24, 230, 60, buttons.showAchievementsUI);
+        var leaderboards = kit.Button(servicesPanel, "LeaderboardsButton", Phrases.menu_leaderboards, 0, -95, 230, 56, buttons.showLeaderBoards);
+        var achievements = kit.Button(servicesPanel, "AchievementsButton", Phrases.menu_achievements, 0, -33, 230, 56, buttons.showAchievementsUI);
         theme.MenuButtons.Add(leaderboards.GameObject.RequireComponent<Image>());
         theme.MenuButtons.Add(achievements.GameObject.RequireComponent<Image>());
         theme.Dialogs.Add(servicesPanel.RequireComponent<Image>());
-        var holiday = MenuKit.Switch(kit, servicesPanel, "HolidaySwitch", Phrases.menu_holiday, 0, 90, 236);
+        var holiday = MenuKit.Switch(kit, servicesPanel, "HolidaySwitch", Phrases.menu_holiday, 0, 100, 236);
         holiday.ValueChanged += buttons.turnoffchristmasdecorations;
 
         var (statisticsDialog, statistics) = StatisticsDialog(kit, menu, theme);
@@ -162,7 +162,7 @@ internal static class MainMenuBuilder
 
     private static StatsParts StatsPanel(SceneKit kit, GameObject main, MenuThemeTargets theme)
     {
-        var panel = kit.Box("StatsPanel", main, -420, 60, 270, 250);
+        var panel = kit.Box("StatsPanel", main, -420, 60, 270, 290);
         theme.Banner = kit.Panel(panel, 24);
         var total = MenuKit.Figure(kit, panel, "TotalMoney", Phrases.stats_total, 0, -76, 240);
         var won = MenuKit.Figure(kit, panel, "GamesWon", Phrases.stats_won, 0, 4, 240);

@@ -79,7 +79,7 @@ internal static class ThemeBuilder
         theme.newton_img = ImageOf("Librarian");
         theme.lomonosov_img = ImageOf("Captain");
         theme.tesla_img = ImageOf("Scientist");
-        foreach (var name in new[] { "WalkAwayButton" })
+        foreach (var name in new[] { "WalkAwayButton", "AddQuestionButton" })
         {
             if (ImageOf(name) is { } image)
             {

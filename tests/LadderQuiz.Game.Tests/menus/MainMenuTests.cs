@@ -109,7 +109,7 @@ public sealed class MainMenuTests
     [InlineData(100000, 250000, 250000)]
     [InlineData(300000, 250000, 300000)]
     [InlineData(100000, 0, 100000)]
-    public void The_total_takes_the_leaderboard_score_when_that_is_higher(int stored, long leaderboard, int expected)
+    public void The_total_takes_the_leaderboard_score_when_that_is_higher(int stored, int leaderboard, int expected)
     {
         using var game = Start(p => p.SetInt(PrefsOptions.TOTAL_MONEY_WIN, stored));
         GameServicesManager.Instance!.score_single = leaderboard;
@@ -309,8 +309,9 @@ public sealed class MainMenuTests
         using var game = Start();
         game.Click("Logo");
         Assert.Equal(["https://play.google.com/store/apps/details?id=quellmark.tarnwick.ladderquiz"], game.Application.OpenedUrls);
-        game.Click("LeaderboardsButton");
-        game.Click("AchievementsButton");
+        game.Click("ServicesPanel", "LeaderboardsButton");
+        game.Click("ServicesPanel", "AchievementsButton");
+        game.Step(2);
         Assert.Equal((1, 1), (game.GameServices.LeaderboardShows, game.GameServices.AchievementShows));
     }
 
