@@ -28,7 +28,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 
         Assert.True(found, "the game window opened");
         await Task.Delay(1500);
-        await Tools.RunAsync("xdotool", ["mousemove", "640", "370", "mousedown", "1"], display.Name);
+        await Tools.RunAsync("xdotool", ["mousemove", "640", "264", "mousedown", "1"], display.Name);
         await Task.Delay(120);
         await Tools.RunAsync("xdotool", ["mouseup", "1"], display.Name);
     }
