@@ -184,7 +184,7 @@ internal sealed class GameHost : IDisposable
     private int RunWindowed()
     {
         var phase = Stopwatch.StartNew();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow((int)RectTransform.CanvasWidth, (int)RectTransform.CanvasHeight, "Ladder Quiz");
         Raylib.SetWindowMinSize(640, 360);

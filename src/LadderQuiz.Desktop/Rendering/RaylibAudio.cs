@@ -22,6 +22,14 @@ internal sealed class RaylibAudio : IDisposable
     public RaylibAudio(AssetManifest manifest)
     {
         _manifest = manifest;
+
+        // Probing for a device that is not there makes the sound libraries print dozens of lines to the terminal.
+        if (!AudioOutputExists())
+        {
+            Log.Write("No audio device: the game runs silent");
+            return;
+        }
+
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
@@ -198,5 +206,30 @@ internal sealed class RaylibAudio : IDisposable
         }
 
         return path;
+    }
+
+    /// <summary>Whether a sound server or a playback device is there to open: PulseAudio or PipeWire, or an ALSA device.</summary>
+    internal static bool AudioOutputExists()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+        {
+            return true;
+        }
+
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*p").Any();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

@@ -11,6 +11,12 @@ public interface IMatchmakerGrain : IGrainWithStringKey
     /// </summary>
     Task<string?> PickRoom(string? turnedDownRoom, JoinStatus turnedDownStatus);
 
+    /// <summary>
+    /// Like <see cref="PickRoom"/>, but pairs searchers that find no room at the same moment: the first is told to
+    /// create one (no room, no wait), the next is told to wait for that one and asks again until it is listed.
+    /// </summary>
+    Task<PickOutcome> PickOrWait(string? turnedDownRoom, JoinStatus turnedDownStatus, PickAsk ask);
+
     /// <summary>Lists a new room; awaited so a join-random right after the create can find it.</summary>
     Task Register(RoomListing listing);
 

@@ -11,7 +11,41 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
     private readonly SortedSet<Listing> _withFreePlace = new(Comparer<Listing>.Create((a, b) => a.Order.CompareTo(b.Order)));
     private long _nextOrder;
 
-    public Task<string?> PickRoom(string? turnedDownRoom, JoinStatus turnedDownStatus)
+    // Searchers told to create a room, oldest first, and whether another searcher is waiting for that room. Two
+    // searchers who find no room at the same moment would otherwise each create one and wait alone for ever.
+    private readonly List<DueCreator> _creatorsDue = [];
+
+    /// <summary>How long a searcher told to create a room is expected to take before its room is listed.</summary>
+    public static readonly TimeSpan CreatorGrace = TimeSpan.FromSeconds(3);
+
+    public Task<PickOutcome> PickOrWait(string? turnedDownRoom, JoinStatus turnedDownStatus, PickAsk ask)
+    {
+        if (Pick(turnedDownRoom, turnedDownStatus) is { } room)
+        {
+            return Task.FromResult(new PickOutcome(room, Wait: false));
+        }
+
+        var now = DateTime.UtcNow;
+        _creatorsDue.RemoveAll(due => due.Until < now);
+        if (ask == PickAsk.Waiting && _creatorsDue.Any(due => due.Claimed))
+        {
+            return Task.FromResult(new PickOutcome(null, Wait: true));
+        }
+
+        if (ask == PickAsk.First && _creatorsDue.FirstOrDefault(due => !due.Claimed) is { } unclaimed)
+        {
+            unclaimed.Claimed = true;
+            return Task.FromResult(new PickOutcome(null, Wait: true));
+        }
+
+        _creatorsDue.Add(new DueCreator(now + CreatorGrace));
+        return Task.FromResult(new PickOutcome(null, Wait: false));
+    }
+
+    public Task<string?> PickRoom(string? turnedDownRoom, JoinStatus turnedDownStatus) =>
+        Task.FromResult(Pick(turnedDownRoom, turnedDownStatus));
+
+    private string? Pick(string? turnedDownRoom, JoinStatus turnedDownStatus)
     {
         if (turnedDownRoom is not null && _listings.TryGetValue(turnedDownRoom, out var turnedDown))
         {
@@ -28,7 +62,7 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
 
         if (_withFreePlace.Min is not { } oldest)
         {
-            return Task.FromResult<string?>(null);
+            return null;
         }
 
         oldest.Players++;
@@ -37,7 +71,7 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
             _withFreePlace.Remove(oldest);
         }
 
-        return Task.FromResult<string?>(oldest.Name);
+        return oldest.Name;
     }
 
     public Task Register(RoomListing listing)
@@ -63,6 +97,12 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
 
             listing = new Listing(update.Name, _nextOrder++) { Generation = long.MinValue };
             _listings.Add(update.Name, listing);
+
+            // A new room is the one the oldest searcher told to create was expected to bring.
+            if (_creatorsDue.Count > 0)
+            {
+                _creatorsDue.RemoveAt(0);
+            }
         }
         else if (update.Generation <= listing.Generation)
         {
@@ -89,5 +129,12 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
     {
         _listings.Remove(listing.Name);
         _withFreePlace.Remove(listing);
+    }
+
+    private sealed class DueCreator(DateTime until)
+    {
+        public DateTime Until { get; } = until;
+
+        public bool Claimed { get; set; }
     }
 }

@@ -18,6 +18,7 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
 {
     /// <summary>How many rooms one join-random tries before it reports no match.</summary>
     private const int MaxPickAttempts = 8;
+    private static readonly TimeSpan MatchWaitStep = TimeSpan.FromMilliseconds(20);
 
     private static readonly TimeSpan LeaveOnCloseTimeout = TimeSpan.FromSeconds(5);
     private static readonly object SessionKey = new();
@@ -163,10 +164,21 @@ public sealed class RealtimeHub : Hub<IRealtimeReceiver>
         var status = JoinStatus.Ok;
         try
         {
+            var ask = PickAsk.First;
+            var waitUntil = _clock.Time.GetUtcNow() + MatchmakerGrain.CreatorGrace;
             for (var attempt = 0; attempt < MaxPickAttempts; attempt++)
             {
-                var name = await matchmaker.PickRoom(turnedDown, status);
-                if (name is null)
+                var pick = await matchmaker.PickOrWait(turnedDown, status, ask);
+                if (pick.Wait)
+                {
+                    // Another searcher is creating the room this one will join: ask again shortly, for a bounded time.
+                    attempt--;
+                    ask = _clock.Time.GetUtcNow() < waitUntil ? PickAsk.Waiting : PickAsk.GiveUp;
+                    await Task.Delay(MatchWaitStep, _clock.Time, Context.ConnectionAborted);
+                    continue;
+                }
+
+                if (pick.Room is not { } name)
                 {
                     break;
                 }
