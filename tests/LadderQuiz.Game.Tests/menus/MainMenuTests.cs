@@ -39,6 +39,10 @@ public sealed class MainMenuTests
         game.Step();
     }
 
+    // The stored form of the games array: Base64 of a kind byte 1 and little-endian 32-bit elements.
+    private static string GamesArrayText(int[] games) =>
+        Convert.ToBase64String([1, .. games.SelectMany(BitConverter.GetBytes)]);
+
     private static bool Shown(HeadlessGame game, string name) => game.Find(name).ActiveInHierarchy && game.Find(name).Visible;
 
     private static IEnumerable<string> MenuStates(HeadlessGame game) =>
@@ -71,7 +75,7 @@ public sealed class MainMenuTests
     public void The_iq_arrows_follow_the_estimate_against_the_last_one(int[] games, int lastIq, string shown, bool up, bool down)
     {
         using var game = Start(p => p.SetInt(PrefsOptions.LAST_IQ, lastIq));
-        PlayerPrefsController.SetIntArray(PrefsOptions.GAMES_ARRAY, games);
+        PlayerPrefs.SetString(PrefsOptions.GAMES_ARRAY, GamesArrayText(games));
         var menu = MainMenuManager.Instance!;
         menu.SetStstisticPanel();
         Assert.Equal(shown, menu.iq_text!.Value);

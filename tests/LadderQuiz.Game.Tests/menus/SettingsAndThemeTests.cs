@@ -108,7 +108,7 @@ public sealed class SettingsAndThemeTests
             p.SetString("language", "German");
             p.SetInt(PrefsOptions.DARK_MODE, 1);
         });
-        PlayerPrefsController.SetIntArray(PrefsOptions.GAMES_ARRAY, [5, 6, 7, 8, 14]);
+        PlayerPrefs.SetString(PrefsOptions.GAMES_ARRAY, "AQUAAAAGAAAABwAAAAgAAAAOAAAA");
         Assert.True(game.GameServices.IsAuthenticated);
         game.Click("SettingsButton");
         game.RunFor(0.4);
