@@ -90,7 +90,7 @@ internal sealed class GameHost : IDisposable
         services.Notifications = new DesktopNotifications();
         services.Share = new InGameShare();
         services.ShareActions = new DesktopShareActions(() => !_options.Headless && Raylib.IsWindowReady());
-        services.Review = new DesktopReview();
+        services.Review = new LadderQuiz.Menus.InGameReview();
         services.Analytics = new LocalAnalytics();
         _duel = new DuelBackend(options.Server, dataDir);
 

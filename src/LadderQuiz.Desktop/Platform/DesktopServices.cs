@@ -139,11 +139,6 @@ internal sealed class DesktopNotifications : INotificationService
     public string? GetLaunchData() => LaunchData;
 }
 
-/// <summary>No review flow on the desktop.</summary>
-internal sealed class DesktopReview : IReviewService
-{
-    public Task<bool> RequestReviewAsync() => Task.FromResult(false);
-}
 
 /// <summary>Usage events stay on this machine: nothing is sent anywhere.</summary>
 internal sealed class LocalAnalytics : IAnalyticsService
