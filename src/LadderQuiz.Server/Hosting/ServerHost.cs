@@ -162,6 +162,10 @@ public static class ServerHost
             case ClusteringProvider.Redis:
                 silo.UseRedisClustering(redis => redis.ConfigurationOptions = ConfigurationOptions.Parse(clustering.RedisConnectionString));
 
+                // Where each grain lives is kept in Redis, not spread over the nodes: a node's death then takes
+                // only the directory entries of its own activations, never those of rooms on the survivors.
+                silo.UseRedisGrainDirectoryAsDefault(redis => redis.ConfigurationOptions = ConfigurationOptions.Parse(clustering.RedisConnectionString));
+
                 // No Orleans clients connect from outside, so no gateway.
                 silo.ConfigureEndpoints(IPAddress.Parse(clustering.AdvertisedAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
                 break;
