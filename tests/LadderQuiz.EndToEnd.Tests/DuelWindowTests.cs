@@ -98,7 +98,7 @@ public sealed class DuelWindowTests(ITestOutputHelper output) : IDisposable
             await Task.Delay(1000);
             foreach (var window in new[] { first, second })
             {
-                await Click(display, window.X + 640, 470); // Duel on the main menu
+                await Click(display, window.X + 640, 344); // Duel on the main menu
             }
 
             await Click(display, first.X + 640, 380); // Find an opponent

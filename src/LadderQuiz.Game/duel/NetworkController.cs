@@ -317,7 +317,7 @@ public sealed class NetworkController : Component
                 DuelPlayScreen?.SetActive(false);
             }
 
-            MainMenuScreen?.SetActive(true);
+            OnlineGameManager.ShowMainMenu(MainMenuScreen);
             DuelScreen?.SetActive(false);
         }
 

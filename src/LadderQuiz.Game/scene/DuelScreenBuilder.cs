@@ -5,6 +5,7 @@ using LadderQuiz.Engine;
 using LadderQuiz.Engine.Animation;
 using LadderQuiz.Engine.Input;
 using LadderQuiz.Engine.UI;
+using LadderQuiz.Menus;
 using Timer = LadderQuiz.Duel.Timer;
 
 namespace LadderQuiz.Scene;
@@ -88,20 +89,12 @@ internal static class DuelScreenBuilder
         signIn.SetActive(false);
         network.signInOffer = signIn;
 
-        kit.Button(screen, "DuelBackButton", Phrases.duel_back, 0, 250, 320, 64, () =>
-        {
-            screen.SetActive(false);
-            mainMenu.SetActive(true);
-        }, false, Key.Escape);
-
-        kit.Button(mainMenu, "DuelMenuButton", Phrases.duel_menu, 0, 110, 440, 76, () =>
-        {
-            mainMenu.SetActive(false);
-            screen.SetActive(true);
-        });
-
-        // The menu's confirmation dialog stays over the buttons added here.
-        mainMenu.Find("SureDialog")?.BringToFront();
+        // The main menu's duel button opens this screen as its duel panel, and back returns to the menu's panel.
+        var menuButtons = mainMenu.RequireComponent<MainMenuButtonManager>();
+        menuButtons.duel_pamel = screen;
+        kit.Button(screen, "DuelBackButton", Phrases.duel_back, 0, 250, 320, 64, () => menuButtons.OpenDuel(false), false, Key.Escape);
+        mainMenu.RequireComponent<BackMainMenu>().Dialogs.Add(screen);
+        screen.AddComponent<MenuDialog>();
         return screen;
     }
 
@@ -369,6 +362,7 @@ internal static class DuelScreenBuilder
         var winText = kit.Box("Notification", winPanel, 0, 35, 560, 70);
         ui.WinDialogNotificationText = kit.Label(winText, "Text", "", 26, Theme.TextMuted, minSize: 16);
         kit.Button(winPanel, "MenuButton", Phrases.to_menu, 0, 140, 300, 68, ui.exitMainMenu, primary: true, Key.Enter, Key.Escape);
+        kit.Button(winPanel, "ShareButton", Phrases.share_button, 245, -186, 120, 40, () => ScreenshotNow.Instance?.CaptureOnline());
         win.SetActive(false);
         ui.WinDialog = win;
 
@@ -381,6 +375,7 @@ internal static class DuelScreenBuilder
         ui.LoseDialogNotificationText = kit.Label(loseText, "Text", "", 26, Theme.TextMuted, minSize: 16);
         kit.Button(losePanel, "AgainButton", Phrases.play_again, -140, 140, 250, 68, ui.playAgainLoser, primary: true, Key.Enter);
         kit.Button(losePanel, "MenuButton", Phrases.to_menu, 140, 140, 250, 68, ui.exitMainMenuLoser, false, Key.Escape);
+        kit.Button(losePanel, "ShareButton", Phrases.share_button, 245, -186, 120, 40, () => ScreenshotNow.Instance?.CaptureOnline());
         lose.SetActive(false);
         ui.LoseDialog = lose;
 
