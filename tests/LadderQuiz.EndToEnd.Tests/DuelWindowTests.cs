@@ -121,8 +121,8 @@ public sealed class DuelWindowTests(ITestOutputHelper output) : IDisposable
             }
 
             await Task.Delay(1500);
-            // Ended as a session ends it (without a window manager there is no close button to press): each game
-            // saves its last frame, the end dialog, on the way out.
+            // Ended as a session ends it (without a window manager there is no close button to press); the last
+            // frames each game saved show its end dialog.
             foreach (var window in new[] { second, first })
             {
                 await Tools.RunAsync("kill", ["-TERM", window.Process.Id.ToString(CultureInfo.InvariantCulture)]);
@@ -153,7 +153,7 @@ public sealed class DuelWindowTests(ITestOutputHelper output) : IDisposable
             // The end dialogs: a dimmed screen with the dialog's panel in the middle and the gold score line.
             foreach (var window in new[] { first, second })
             {
-                var end = PngImage.Read(window.Shots);
+                var end = PngImage.Read(Directory.GetFiles(Path.GetDirectoryName(window.Shots)!, "shot-*.png").Max()!);
                 Assert.True(end.Count(0, 0, 200, 200, p => p.R < 40 && p.G < 40 && p.B < 90) > 30000, window.Name + ": the screen is dimmed under the dialog");
                 Assert.True(end.Count(380, 250, 900, 360, p => p.R > 200 && p.G > 150 && p.R - p.B > 50) > 800, window.Name + ": the score is drawn in gold");
             }
