@@ -44,7 +44,9 @@ public sealed class DuelWindowTests(ITestOutputHelper output) : IDisposable
         return new Window(name, data, process, x);
     }
 
-    private static async Task Until(Func<bool> condition, string what, int seconds)
+    private Window[] _windows = [];
+
+    private async Task Until(Func<bool> condition, string what, int seconds)
     {
         for (var i = 0; i < seconds * 10; i++)
         {
@@ -56,6 +58,11 @@ public sealed class DuelWindowTests(ITestOutputHelper output) : IDisposable
             await Task.Delay(100);
         }
 
+        foreach (var window in _windows)
+        {
+            output.WriteLine($"---- {window.Name}'s log:\n{window.Log}");
+        }
+
         Assert.Fail(what + " did not happen within " + seconds + " s");
     }
 
@@ -65,6 +72,23 @@ public sealed class DuelWindowTests(ITestOutputHelper output) : IDisposable
         await Task.Delay(120);
         await Tools.RunAsync("xdotool", ["mouseup", "1"], display.Name);
         await Task.Delay(150);
+    }
+
+    private static int Count(string text, string what) => (text.Length - text.Replace(what, "", StringComparison.Ordinal).Length) / what.Length;
+
+    // A click that the window may miss while it is busy (under load its frames come slowly) is made again.
+    private async Task ClickUntil(VirtualDisplay display, int x, int y, Func<bool> done, string what)
+    {
+        for (var attempt = 0; attempt < 4 && !done(); attempt++)
+        {
+            await Click(display, x, y);
+            for (var i = 0; i < 40 && !done(); i++)
+            {
+                await Task.Delay(100);
+            }
+        }
+
+        await Until(done, what, 10);
     }
 
     // The round markers are rings of pure green or red: count such pixels on the answer board.
@@ -80,6 +104,7 @@ public sealed class DuelWindowTests(ITestOutputHelper output) : IDisposable
         var first = StartWindow(display, "first", port, 0);
         await Until(() => first.Log.Contains("Duel backend started", StringComparison.Ordinal), "the first window's backend", 60);
         var second = StartWindow(display, "second", port, Right);
+        _windows = [first, second];
         try
         {
             await Until(() => second.Log.Contains("Duel backend joined", StringComparison.Ordinal), "the second window joining the backend", 60);
@@ -98,14 +123,16 @@ public sealed class DuelWindowTests(ITestOutputHelper output) : IDisposable
             await Task.Delay(1000);
             foreach (var window in new[] { first, second })
             {
-                await Click(display, window.X + 640, 344); // Duel on the main menu
+                // Duel on the main menu: opening the duel panel refreshes its statistics, which the log shows.
+                var before = Count(window.Log, "Satistic duel_games_played");
+                await ClickUntil(display, window.X + 640, 344, () => Count(window.Log, "Satistic duel_games_played") > before, window.Name + "'s duel panel");
             }
 
-            await Click(display, first.X + 640, 380); // Find an opponent
+            await ClickUntil(display, first.X + 640, 380, () => first.Log.Contains("Join game failed", StringComparison.Ordinal), "the first window searching");
             await Until(() => first.Log.Contains("Join room.", StringComparison.Ordinal), "the first window waiting in its room", 20);
             await Task.Delay(1500);
             var searching = Directory.GetFiles(Path.GetDirectoryName(first.Shots)!, "shot-*.png").Max()!;
-            await Click(display, second.X + 640, 380);
+            await ClickUntil(display, second.X + 640, 380, () => second.Log.Contains("Join room.", StringComparison.Ordinal), "the second window joining");
             await Until(() => first.Log.Contains("Player connected", StringComparison.Ordinal), "the opponent arriving", 30);
 
             // Both press answer A now and then; the duel ends after its rounds with a dialog on each side.
