@@ -15,6 +15,7 @@ PHASES=${PHASES:-"hold relay saturate match cluster"}
 SERVER_CPUS=${SERVER_CPUS:-0-3}
 LOAD_CPUS=${LOAD_CPUS:-4-$(( $(nproc) - 1 ))}
 OUT=${OUT:-$(mktemp -d /tmp/realtime-load.XXXXXX)}
+mkdir -p "$OUT"
 PORT_A=${PORT_A:-5701}
 PORT_B=${PORT_B:-5702}
 HOLD_PER_PROCESS=${HOLD_PER_PROCESS:-10000}

@@ -129,12 +129,18 @@ async Task<int> RelayAsync()
     var creators = Enumerable.Range(0, rooms).Select(i => Player(options.Servers[0], i + rooms)).ToArray();
     var joiners = Enumerable.Range(0, rooms).Select(i => Player(options.Servers[^1], i)).ToArray();
     using var gate = new SemaphoreSlim(options.Int("parallel", 256));
+    var setupFailures = 0;
     async Task Limited(Func<Task> work)
     {
         await gate.WaitAsync();
         try
         {
             await work();
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            // A connection the node refused or dropped while setting up: counted, the run goes on without it.
+            Interlocked.Increment(ref setupFailures);
         }
         finally
         {
@@ -156,6 +162,7 @@ async Task<int> RelayAsync()
         }
     })));
     Figure("relay.rooms_paired", paired);
+    Figure("relay.setup_failures", setupFailures);
     Figure("relay.setup_seconds", setup.Elapsed.TotalSeconds);
     Console.WriteLine("READY");
 

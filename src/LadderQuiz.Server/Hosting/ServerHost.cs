@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using LadderQuiz.Realtime.Contracts;
+using LadderQuiz.Server.Cluster;
 using LadderQuiz.Server.Configuration;
 using LadderQuiz.Server.GameServices;
 using LadderQuiz.Server.Grains;
@@ -90,6 +91,12 @@ public static class ServerHost
         builder.Services.AddSingleton<RelayMetrics>();
         builder.Services.AddSingleton<SessionRegistry>();
         builder.Services.AddSingleton<LocalDeliveries>();
+        builder.Services.AddSingleton<LocalActivations>();
+        if (options.Clustering.Provider == ClusteringProvider.Redis)
+        {
+            builder.Services.AddHostedService<MembershipRepair>();
+        }
+
         builder.Services.AddSingleton<RequestValidator>();
         builder.Services.TryAddSingleton<IPlayerIdentityResolver, AnonymousIdentityResolver>();
         builder.Services.AddHostedService<RoomNodeWatcher>();
