@@ -7,7 +7,7 @@ namespace LadderQuiz.LoadGen;
 /// <summary>Reads a node's /metrics (and resets them where the node allows it), stamped with when each read returned.</summary>
 public sealed class MetricsReader
 {
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private readonly Uri _metrics;
     private readonly Uri _reset;
 
