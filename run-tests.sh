@@ -1,6 +1,6 @@
 #!/bin/sh
 # Installs what the tests need on a fresh Debian or Ubuntu machine (Xvfb, xdotool and PulseAudio for the window tests,
-# redis-server for the cluster tests, postgresql for the storage tests), then builds with warnings as errors and runs every test.
+# redis-server for the cluster tests, postgresql for the storage tests, chromium for the operator page), then builds with warnings as errors and runs every test.
 set -eu
 cd "$(dirname "$0")"
 
@@ -12,6 +12,8 @@ command -v pulseaudio >/dev/null 2>&1 || need="$need pulseaudio"
 command -v parecord >/dev/null 2>&1 || need="$need pulseaudio-utils"
 # PostgreSQL for the storage tests (each starts a private cluster in a temporary folder).
 command -v initdb >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need="$need postgresql"
+# Chromium, headless, for the operator page's browser test.
+command -v chromium >/dev/null 2>&1 || need="$need chromium"
 if [ -n "$need" ]; then
   sudo_cmd=""
   [ "$(id -u)" -eq 0 ] || sudo_cmd="sudo"

@@ -38,7 +38,7 @@ public sealed class HeadlessGame : IDisposable
     /// <param name="fixtureQuestions">Replace the built-in banks by small fixtures and play in Russian (the built-in bank), so
     /// tests never depend on the shipped questions.</param>
     public HeadlessGame(MemoryPreferenceStore? preferences = null, Func<Engine.Timing.FrameClock, Engine.Scene>? build = null,
-        string interfaceLanguage = "English", bool fixtureQuestions = true)
+        string interfaceLanguage = "English", bool fixtureQuestions = true, LadderQuiz.Realtime.IRealtimeClient? realtime = null)
     {
         Context = new GameContext("headless")
         {
@@ -73,7 +73,9 @@ public sealed class HeadlessGame : IDisposable
         MessengerInternal.BroadcastObserver = (name, args) =>
             Broadcasts.Add(new BusEvent(name, args, Runner?.Clock.Time ?? 0, Runner?.Clock.FrameCount ?? 0));
         var buildScene = build ?? (clock => GameSceneBuilder.Build(clock));
-        Runner = new SceneRunner(clock => DuelWiring.Attach(buildScene(clock), Realtime), context: Context);
+        // The duel talks to the scripted fake unless the test hands in a client of its own (a real one, say).
+        var duelClient = realtime ?? Realtime;
+        Runner = new SceneRunner(clock => DuelWiring.Attach(buildScene(clock), duelClient), context: Context);
     }
 
     /// <summary>Everything this game has that is not its scene: services, preferences, log, bus, instances.</summary>

@@ -25,6 +25,4 @@ public sealed class PublishedInstances
             _instances[typeof(T)] = instance;
         }
     }
-
-    public int Count => _instances.Count;
 }

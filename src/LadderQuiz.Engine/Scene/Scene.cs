@@ -22,6 +22,9 @@ public sealed class Scene
     private readonly List<Component> _components = [];
     private long _nextCreationIndex;
 
+    // True while the scene runs its own loop or teardown, inside its context: hooks then need not enter it again.
+    private bool _inside;
+
     public Scene(string name, FrameClock? clock = null, GameContext? context = null)
     {
         Context = context ?? GameContext.Current;
@@ -102,7 +105,7 @@ public sealed class Scene
             return;
         }
 
-        using var scope = Context.Enter();
+        using var scope = EnterOwn();
 
         // Each component is woken and, if shown, enabled before the next one wakes, so every hook pairs up
         // even when an Awake adds components or hides objects. Components added meanwhile are woken as added.
@@ -130,7 +133,7 @@ public sealed class Scene
             return;
         }
 
-        using var scope = Context.Enter();
+        using var scope = EnterOwn();
         Clock.BeginFrame(realDelta);
         Context.MainThread.Drain();
 
@@ -180,7 +183,7 @@ public sealed class Scene
         }
 
         HasFocus = hasFocus;
-        using var scope = Context.Enter();
+        using var scope = EnterOwn();
         foreach (var component in Snapshot())
         {
             if (component.IsActiveAndEnabled)
@@ -193,7 +196,7 @@ public sealed class Scene
     /// <summary>Destroys one object and its subtree: its sequences stop and its components get OnDestroy.</summary>
     public void Destroy(GameObject obj)
     {
-        using var scope = Context.Enter();
+        using var scope = EnterOwn();
         foreach (var o in obj.SelfAndDescendants().ToArray())
         {
             Sequences.StopAllOn(o);
@@ -215,7 +218,7 @@ public sealed class Scene
             return;
         }
 
-        using var scope = Context.Enter();
+        using var scope = EnterOwn();
         Sequences.Clear();
         foreach (var component in Snapshot())
         {
@@ -293,7 +296,7 @@ public sealed class Scene
     internal void Invoke(Component component, Action hook, string hookName)
     {
         // Hooks reached from outside the frame loop (a test activating an object) still run in their game.
-        using var scope = Context.Enter();
+        using var scope = _inside ? default : EnterOwn();
         try
         {
             hook();
@@ -303,6 +306,9 @@ public sealed class Scene
             Log.Exception(exception, $"{component.GetType().Name}.{hookName} of {component.GameObject.Path}");
         }
     }
+
+    /// <summary>Enters this scene's context and marks the scene as running its own code until disposed.</summary>
+    private OwnScope EnterOwn() => new(this, Context.Enter());
 
     private void Wake(Component component)
     {
@@ -342,4 +348,28 @@ public sealed class Scene
     }
 
     private Component[] Snapshot() => [.. _components];
+
+    private readonly struct OwnScope : IDisposable
+    {
+        private readonly Scene? _scene;
+        private readonly bool _wasInside;
+        private readonly GameContext.ContextScope _context;
+
+        public OwnScope(Scene scene, GameContext.ContextScope context)
+        {
+            _scene = scene;
+            _wasInside = scene._inside;
+            _context = context;
+            scene._inside = true;
+        }
+
+        public void Dispose()
+        {
+            if (_scene is not null)
+            {
+                _scene._inside = _wasInside;
+                _context.Dispose();
+            }
+        }
+    }
 }

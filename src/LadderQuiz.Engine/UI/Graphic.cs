@@ -92,7 +92,7 @@ public sealed class Image : Graphic
                 list.Add(new DrawCommand(DrawKind.Sprite, rect, color, Sprite: Sprite));
                 break;
             case ImageShape.Picture when Picture is not null:
-                list.Add(new DrawCommand(DrawKind.Picture, rect, color, Picture: Picture));
+                list.Add(new DrawCommand(DrawKind.Picture, rect, color, Picture: Picture, PictureVersion: Picture.Version));
                 break;
         }
 
@@ -138,7 +138,7 @@ public sealed class Text : Graphic
     /// <summary>The layout of the text in the rectangle; the last one is reused while nothing it depends on changed.</summary>
     public TextLayoutResult LayoutIn(Rect rect)
     {
-        var key = (Value, rect, FontSize, MinFontSize, Bold, HorizontalAlign, VerticalAlign, Wrap, TextMetrics.Measurer);
+        var key = (Value, rect, FontSize, MinFontSize, Bold, HorizontalAlign, VerticalAlign, Wrap, Scene.Context.TextMeasurer);
         if (LastLayout is not null && _layoutKey == key)
         {
             return LastLayout;
@@ -159,6 +159,7 @@ public sealed class Text : Graphic
         }
 
         var layout = LayoutIn(rect);
+        var measurer = Scene.Context.TextMeasurer;
         var baseColor = Effective(tint);
         foreach (var run in layout.Runs)
         {
@@ -168,7 +169,7 @@ public sealed class Text : Graphic
             }
 
             var color = run.Color is { } c ? c.Multiply(tint) with { A = c.A * baseColor.A } : baseColor;
-            var at = new Rect(run.X, run.Y, TextMetrics.Measurer.Measure(run.Text, run.Size, run.Bold), run.Size * TextMetrics.LineSpacing);
+            var at = new Rect(run.X, run.Y, measurer.Measure(run.Text, run.Size, run.Bold), run.Size * TextMetrics.LineSpacing);
             if (Shadow.A > 0)
             {
                 var offset = Math.Max(1, run.Size / 24);

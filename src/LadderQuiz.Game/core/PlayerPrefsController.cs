@@ -63,8 +63,6 @@ public static class PlayerPrefsController
     /// <summary>The short total of the statistics panel: $500, $12.5K, $1.0M, $1.2MM (suffix at size 35).</summary>
     public static string getTotalMoneySatisticFormat() => MoneyFormats.Short(getTotalMoney());
 
-    internal static string MoneyShortFormat(int total) => MoneyFormats.Short(total);
-
     // Games array and IQ estimate
 
     /// <summary>Records a finished game that reached <paramref name="value"/> (a level); levels below 6 are not recorded.</summary>
@@ -95,6 +93,4 @@ public static class PlayerPrefsController
     internal static int[] GetIntArray(string key, int defaultValue, int defaultSize) => IntArrayCodec.Get(key, defaultValue, defaultSize);
 
     internal static int[] GetIntArray(string key) => IntArrayCodec.Get(key);
-
-    internal static bool SetIntArray(string key, int[] array) => IntArrayCodec.Set(key, array);
 }

@@ -25,7 +25,7 @@ public sealed class BrowserGuard
 
     public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
-        if (context.Request.Headers.Origin is { Count: > 0 } origins && !origins.All(origin => origin is not null && _allowed.Contains(origin)))
+        if (context.Request.Headers.Origin is { Count: > 0 } origins && !origins.All(origin => origin is not null && (_allowed.Contains(origin) || IsOperatorPageItself(context, origin))))
         {
             if (_logThrottle.ShouldLog("origin", out var suppressed))
             {
@@ -44,4 +44,9 @@ public sealed class BrowserGuard
 
         await next(context);
     }
+
+    // The operator page is a web page: its own forms post back to it from its own origin.
+    private static bool IsOperatorPageItself(HttpContext context, string origin) =>
+        context.Request.Path.StartsWithSegments(GameServices.OperatorPaths.Root, StringComparison.Ordinal)
+        && string.Equals(origin, $"{context.Request.Scheme}://{context.Request.Host}", StringComparison.OrdinalIgnoreCase);
 }

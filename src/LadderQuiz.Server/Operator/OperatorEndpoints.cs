@@ -12,7 +12,7 @@ namespace LadderQuiz.Server.Operator;
 /// </summary>
 internal static class OperatorEndpoints
 {
-    public const string Path = "/operator";
+    public const string Path = GameServices.OperatorPaths.Root;
     public const int PageSize = 20;
 
     public static void Map(WebApplication app)
@@ -111,7 +111,7 @@ internal static class OperatorEndpoints
         headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
         headers.XFrameOptions = "DENY";
         headers.CacheControl = "no-store";
-        headers["Referrer-Policy"] = "no-referrer";
+        headers["Referrer-Policy"] = "same-origin";
     }
 
     private static IResult Html(string body) => Results.Content(body, "text/html; charset=utf-8");

@@ -1,0 +1,7 @@
+namespace LadderQuiz.Server.GameServices;
+
+public static class OperatorPaths
+{
+    /// <summary>The operator page and everything it posts to.</summary>
+    public const string Root = "/operator";
+}
