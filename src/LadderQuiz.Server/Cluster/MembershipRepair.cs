@@ -13,8 +13,8 @@ namespace LadderQuiz.Server.Cluster;
 /// node reads the table and keeps the rows as Orleans wrote them; when its own row is gone while it runs,
 /// one node puts back the rows of every node it knows as active and raises the table's version above every
 /// view (nodes ignore a table older than what they know), so the running nodes and any node started since
-/// meet in one table. The grain directory went with Redis too: the node's rooms and matchmakers register themselves in
-/// it again, so a node cannot make a second room of a name, or a second pool, beside them.
+/// meet in one table. The grain directory went with Redis too: each node, finding its own marker key gone,
+/// has its rooms and matchmakers register themselves in it again, so a node cannot make a second room of a name, or a second pool, beside them.
 /// </summary>
 public sealed class MembershipRepair : BackgroundService
 {
@@ -29,6 +29,7 @@ public sealed class MembershipRepair : BackgroundService
     private readonly ILogger<MembershipRepair> _logger;
     private IConnectionMultiplexer? _connection;
     private HashEntry[]? _lastGood;
+    private bool _markerSet;
 
     public MembershipRepair(
         IClusterMembershipService membership,
@@ -93,6 +94,22 @@ public sealed class MembershipRepair : BackgroundService
         {
             // Healthy: remember the rows as Orleans wrote them, to put them back should Redis lose them.
             _lastGood = table;
+
+            // A marker of this node's own: when it is gone, Redis lost its data since the last look, the
+            // grain directory with it, whichever node rebuilt the table.
+            var marker = key.Append(":node:" + RowKey(_silo.SiloAddress));
+            if (!await database.KeyExistsAsync(marker))
+            {
+                if (_markerSet)
+                {
+                    _logger.LogWarning("Redis lost its data: this node's rooms and matchmakers register again");
+                    await _local.ReclaimAllAsync();
+                }
+
+                await database.StringSetAsync(marker, "1");
+                _markerSet = true;
+            }
+
             return;
         }
 
@@ -148,7 +165,6 @@ public sealed class MembershipRepair : BackgroundService
         if (await rebuild.ExecuteAsync())
         {
             _logger.LogWarning("The membership table was lost (Redis restarted empty): put back {Count} node(s) at version {Version}", restored.Count - 1, raised);
-            await _local.ReclaimAllAsync();
         }
     }
 
