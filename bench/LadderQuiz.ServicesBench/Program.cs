@@ -8,14 +8,18 @@ using LadderQuiz.Realtime.GameServices;
 using LadderQuiz.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 // The game services under an open-loop load: requests the game waits for (score reports, player-centred
 // pages, achievement steps and lists) offered at a fixed rate against the real server on SQLite, each timed
-// from send to answer. Usage: dotnet run -c Release --project bench/LadderQuiz.ServicesBench -- [rate/s] [seconds] [players]
+// from send to answer. Usage: dotnet run -c Release --project bench/LadderQuiz.ServicesBench -- [rate/s] [seconds] [players] [direct]
 var rate = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
 var seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30;
 var players = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 500;
+
+// "direct": the same mix called on the services in the process, without HTTP, to see the storage's own share.
+var direct = args.Contains("direct");
 
 var folder = Path.Combine(Path.GetTempPath(), "lq-services-bench-" + Guid.NewGuid().ToString("N")[..8]);
 int port;
@@ -58,8 +62,61 @@ var games = new int[players];
 var totals = new long[players];
 var online = new long[players];
 
+var accountService = app.Services.GetRequiredService<LadderQuiz.Server.Accounts.AccountService>();
+var boards = app.Services.GetRequiredService<LadderQuiz.Server.Leaderboards.LeaderboardService>();
+var achievementService = app.Services.GetRequiredService<LadderQuiz.Server.Achievements.AchievementService>();
+var accounts = new LadderQuiz.Server.Accounts.Account[players];
+for (var i = 0; i < players; i++)
+{
+    accounts[i] = (await accountService.ResolveAsync(tokens[i]))!;
+}
+
+PlayerSummary Summary(LadderQuiz.Server.Accounts.Account a) => new(a.Id, a.DisplayName, a.Tag, "");
+
+async Task DirectAsync(int n)
+{
+    var player = n % players;
+    var kind = kinds[n % kinds.Length];
+    var started = Stopwatch.GetTimestamp();
+    await Task.Yield();
+    var account = await accountService.ResolveAsync(tokens[player]);
+    switch (kind)
+    {
+        case "report-single":
+            await boards.ReportAsync(account!, "leaderboard_single", new ScoreReport(Interlocked.Add(ref totals[player], 1000), Interlocked.Increment(ref games[player])));
+            break;
+        case "report-online":
+            await boards.ReportAsync(account!, "leaderboard_online", new ScoreReport(Interlocked.Add(ref online[player], 37)));
+            break;
+        case "page-single":
+            await boards.PlayerPageAsync(account!, "leaderboard_single", Summary);
+            break;
+        case "page-duels":
+            await boards.PlayerPageAsync(account!, "leaderboard_duels_win", Summary);
+            break;
+        case "increment":
+            await achievementService.IncrementAsync(account!, "onlie_winner_100", 1);
+            break;
+        default:
+            await achievementService.ListAsync(account!);
+            break;
+    }
+
+    var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    lock (latencies)
+    {
+        latencies[kind].Add(ms);
+    }
+}
+
 async Task OneAsync(int n)
 {
+    if (direct)
+    {
+        await DirectAsync(n);
+        return;
+    }
+
     var player = n % players;
     var kind = kinds[n % kinds.Length];
     using var request = kind switch
@@ -98,7 +155,7 @@ async Task OneAsync(int n)
 static HttpRequestMessage Json(HttpMethod method, string path, object body) => new(method, path) { Content = JsonContent.Create(body, body.GetType()) };
 
 // Warm-up, then the measured window: requests leave on schedule whether or not earlier ones answered.
-Console.WriteLine($"Offering {rate} requests/s for {seconds} s (after a 3 s warm-up) ...");
+Console.WriteLine($"Offering {rate} requests/s for {seconds} s (after a 3 s warm-up){(direct ? ", straight to the services" : " over HTTP")} ...");
 for (var phase = 0; phase < 2; phase++)
 {
     var duration = phase == 0 ? 3 : seconds;
