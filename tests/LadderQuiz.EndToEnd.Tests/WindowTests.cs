@@ -28,7 +28,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 
         Assert.True(found, "the game window opened");
         await Task.Delay(1500);
-        await Tools.RunAsync("xdotool", ["mousemove", "640", "370", "mousedown", "1"], display.Name);
+        await Tools.RunAsync("xdotool", ["mousemove", "640", "264", "mousedown", "1"], display.Name);
         await Task.Delay(120);
         await Tools.RunAsync("xdotool", ["mouseup", "1"], display.Name);
     }
@@ -48,9 +48,9 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         var image = PngImage.Read(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         Assert.True(image.Count(0, 0, 1280, 720, IsStage) > 1280 * 720 / 2, "the stage background is drawn");
-        Assert.True(image.Count(430, 110, 850, 190, IsGold) > 3000, "the gold title is drawn");
-        Assert.True(image.Count(430, 330, 850, 410, IsGold) > 15000, "the gold Play button is drawn");
-        Assert.True(image.Count(430, 330, 850, 410, p => p.R < 60 && p.G < 60) > 200, "the Play label is drawn on it");
+        Assert.True(image.Count(430, 50, 850, 130, IsGold) > 3000, "the gold title is drawn");
+        Assert.True(image.Count(430, 225, 850, 303, IsGold) > 15000, "the gold Play button is drawn");
+        Assert.True(image.Count(430, 225, 850, 303, p => p.R < 60 && p.G < 60) > 200, "the Play label is drawn on it");
         Assert.True(File.Exists(Path.Combine(_dir, "preferences.json")) || File.Exists(Path.Combine(_dir, "ladderquiz.log")));
     }
 
@@ -73,7 +73,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         await Task.Delay(1500);
 
         // A real press and release with a pause between, as a hand would click.
-        await Tools.RunAsync("xdotool", ["mousemove", "640", "370", "mousedown", "1"], display.Name);
+        await Tools.RunAsync("xdotool", ["mousemove", "640", "264", "mousedown", "1"], display.Name);
         await Task.Delay(120);
         await Tools.RunAsync("xdotool", ["mouseup", "1"], display.Name);
         var (code, log) = await GameExecutable.WaitAsync(process);
@@ -107,7 +107,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         await Task.Delay(500);
 
         var play = sound.SinceStart.Elapsed.TotalSeconds;
-        await ClickAsync(display, 640, 370);
+        await ClickAsync(display, 640, 264);
         await Task.Delay(2500);
         var answer = sound.SinceStart.Elapsed.TotalSeconds;
         await ClickAsync(display, 300, 465);

@@ -7,11 +7,24 @@ public interface IShareService
     void Share(string? filePath, string subject, string text);
 }
 
-/// <summary>Asks the player to review the program.</summary>
+/// <summary>A token for one review flow; its text form appears in log lines.</summary>
+public sealed record ReviewToken(string Text)
+{
+    public override string ToString() => Text;
+}
+
+/// <summary>The answer to a token request: a token, or the name of the error code.</summary>
+public sealed record ReviewRequest(ReviewToken? Token, string? Error);
+
+/// <summary>The end of a review flow: the name of the error code, or none, and the result's text form.</summary>
+public sealed record ReviewLaunch(string? Error, string Result);
+
+/// <summary>Asks the player to review the program: request a token, then launch a flow with it.</summary>
 public interface IReviewService
 {
-    /// <summary>Requests the review flow; the result says whether it could be shown.</summary>
-    Task<bool> RequestReviewAsync();
+    Task<ReviewRequest> RequestReviewFlowAsync();
+
+    Task<ReviewLaunch> LaunchReviewFlowAsync(ReviewToken token);
 }
 
 /// <summary>Records named events for usage statistics.</summary>

@@ -24,6 +24,14 @@ public static class AnimationNames
     public const string scientist_show_fast = "scientist_show_fast";
     public const string scientist_show = "scientist_show";
     public const string scientist_hide = "scientist_hide";
+
+    public const string settings_menu_show = "settings_menu_show";
+    public const string settings_menu_hide = "settings_menu_hide";
+    public const string rate_menu_show = "rate_menu_show";
+    public const string rate_menu_hide = "rate_menu_hide";
+    public const string stars_rate_scale = "stars_rate_scale";
+    public const string feedback_show = "feedback_show";
+    public const string pumpkin_anim = "pumpkin_anim";
     public const string idle = "idle";
     public const string show_smiles = "show_smiles";
     public const string hide_smiles = "hide_smiles";

@@ -5,6 +5,7 @@ using LadderQuiz.Engine;
 using LadderQuiz.Engine.Animation;
 using LadderQuiz.Engine.Input;
 using LadderQuiz.Engine.UI;
+using LadderQuiz.Menus;
 using Timer = LadderQuiz.Duel.Timer;
 
 namespace LadderQuiz.Scene;
@@ -83,20 +84,12 @@ internal static class DuelScreenBuilder
         label.GameObject.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 40), new Vector2(20, 0));
         network.connectionAnimation = connecting;
 
-        kit.Button(screen, "DuelBackButton", Phrases.duel_back, 0, 250, 320, 64, () =>
-        {
-            screen.SetActive(false);
-            mainMenu.SetActive(true);
-        }, false, Key.Escape);
-
-        kit.Button(mainMenu, "DuelMenuButton", Phrases.duel_menu, 0, 110, 440, 76, () =>
-        {
-            mainMenu.SetActive(false);
-            screen.SetActive(true);
-        });
-
-        // The menu's confirmation dialog stays over the buttons added here.
-        mainMenu.Find("SureDialog")?.BringToFront();
+        // The main menu's duel button opens this screen as its duel panel, and back returns to the menu's panel.
+        var menuButtons = mainMenu.RequireComponent<MainMenuButtonManager>();
+        menuButtons.duel_pamel = screen;
+        kit.Button(screen, "DuelBackButton", Phrases.duel_back, 0, 250, 320, 64, () => menuButtons.OpenDuel(false), false, Key.Escape);
+        mainMenu.RequireComponent<BackMainMenu>().Dialogs.Add(screen);
+        screen.AddComponent<MenuDialog>();
         return screen;
     }
 

@@ -30,12 +30,14 @@ public static class GameSceneBuilder
 
         var (gameScreen, ladder) = GameScreenBuilder.CreateEarly(kit);
         BuildManagers(kit, refs);
-        var stage = BuildStage(kit);
-        BuildMainMenu(kit, refs);
+        var (stage, stageCarrier, shines) = BuildStage(kit);
+        var menu = MainMenuBuilder.Build(kit);
+        refs.MainMenuScreen = menu.Screen;
         var game = GameScreenBuilder.Build(kit, refs.Game, gameScreen, ladder);
         var duel = DuelScreenBuilder.Build(kit, refs.MainMenuScreen);
         var share = ShareSheetBuilder.Build(kit);
         var services = GameServicesBuilder.Build(kit, refs.MainMenuScreen, gameScreen);
+        ThemeBuilder.Build(kit, menu, stageCarrier, shines);
 
         // Drawing order is not creation order: the stage goes under everything, the game screen over the menu.
         stage.SendToBack();
@@ -77,9 +79,16 @@ public static class GameSceneBuilder
         refs.Audio.audioSource_music = music;
     }
 
-    private static GameObject BuildStage(SceneKit kit)
+    private static (GameObject Stage, Image Carrier, Image[] Shines) BuildStage(SceneKit kit)
     {
         var stage = kit.Fill("Stage", null);
+
+        // The theme's background colour, carried by a hidden image and laid over the whole stage as a tint.
+        var carrier = kit.Object("BackgroundColor", stage);
+        carrier.Visible = false;
+        var carrierImage = carrier.AddComponent<Image>();
+        carrierImage.RaycastTarget = false;
+        stage.AddComponent<BackgroundTint>().Carrier = carrierImage;
         var sky = stage.AddComponent<Image>();
         sky.Color = Theme.StageTop;
         sky.GradientBottom = Theme.StageBottom;
@@ -96,58 +105,7 @@ public static class GameSceneBuilder
         floorImage.Shape = ImageShape.Glow;
         floorImage.Color = Color.FromHex("#6A7CFF30");
         floorImage.RaycastTarget = false;
-        return stage;
-    }
-
-    private static void BuildMainMenu(SceneKit kit, References refs)
-    {
-        var menu = kit.Fill("MainMenuScreen", null);
-        refs.MainMenuScreen = menu;
-        var buttons = menu.AddComponent<MainMenuButtonManager>();
-
-        kit.Glow(menu, "Title Glow", 0, -190, 900, 300, Color.FromHex("#FFD86630"));
-        var titleArea = kit.Box("Title", menu, 0, -200, 1000, 120);
-        kit.Phrase(titleArea, "Text", Phrases.menu_title, 96, Theme.Gold, bold: true, minSize: 48);
-        titleArea.AddComponent<Animator>().Controller = AnimatorController.Load("title");
-        MenuLadder(kit, menu);
-        var subtitleArea = kit.Box("Subtitle", menu, 0, -118, 1000, 44);
-        kit.Phrase(subtitleArea, "Text", Phrases.menu_subtitle, 28, Theme.TextMuted);
-
-        kit.Button(menu, "PlayButton", Phrases.menu_play, 0, 10, 440, 84, buttons.PlayNewGame, primary: true, Key.Enter);
-        kit.Button(menu, "QuitButton", Phrases.menu_quit, 0, 200, 360, 66, () => buttons.showSureDialog(true));
-
-        var (sure, panel) = kit.Dialog(menu, "SureDialog", 560, 280);
-        var question = kit.Box("Question", panel, 0, -50, 480, 100);
-        kit.Phrase(question, "Text", Phrases.menu_quit_question, 34, Theme.Text, bold: true);
-        kit.Button(panel, "YesButton", Phrases.yes, -120, 70, 200, 64, buttons.ExitGame, primary: true);
-        kit.Button(panel, "NoButton", Phrases.no, 120, 70, 200, 64, buttons.clearData, false, Key.Escape);
-        sure.SetActive(false);
-        buttons.sure_dialog = sure;
-    }
-
-    // Fifteen glowing rungs rising behind the menu, brightest at the top: the ladder the game is named for.
-    private static void MenuLadder(SceneKit kit, GameObject menu)
-    {
-        foreach (var side in new[] { -1, 1 })
-        {
-            foreach (var edge in new[] { -34, 34 })
-            {
-                var rail = kit.Box($"Rail{side}{edge}", menu, (side * 470) + edge, 20, 6, 580).AddComponent<Image>();
-                rail.Color = Color.FromHex("#7F8CFF55");
-                rail.Radius = 3;
-                rail.RaycastTarget = false;
-            }
-
-            for (var rung = 0; rung < 15; rung++)
-            {
-                var y = 280 - (rung * 37);
-                var image = kit.Box($"Rung{side}{rung}", menu, side * 470, y, 68, 8).AddComponent<Image>();
-                var t = rung / 14f;
-                image.Color = Color.Lerp(Color.FromHex("#5A6CFF50"), Color.FromHex("#F7C948D0"), t * t);
-                image.Radius = 4;
-                image.RaycastTarget = false;
-            }
-        }
+        return (stage, carrierImage, [lights.Lights[2], floorImage]);
     }
 
     private static void Wire(GameManager game, GameObject mainMenu, GameScreenBuilder.Result screen)

@@ -29,12 +29,24 @@ public static class GameServicesBuilder
         BuildAddQuestion(kit, formsObject, addQuestion);
         BuildSignIn(kit, root);
 
-        // Opening buttons: the services and the question form on the menu, the bug report in the game.
-        var row = kit.Box("ServicesButtons", mainMenu, 0, 300, 1100, 60);
-        kit.Button(row, "LeaderboardsButton", Phrases.services_leaderboards, -370, 0, 330, 56, () => GameServicesManager.Instance?.ShowLeaderboards());
-        kit.Button(row, "AchievementsButton", Phrases.services_achievements, 0, 0, 330, 56, () => GameServicesManager.Instance?.ShowAchievementsUI());
-        kit.Button(row, "AddQuestionButton", Phrases.add_question_open, 370, 0, 330, 56, addQuestion.openAddQuestionDialog);
+        // Opening buttons: the question form in the menu's services panel (beside its boards and achievements), the bug report in the game.
+        var panel = mainMenu.Find("ServicesPanel") ?? mainMenu;
+        kit.Button(panel, "AddQuestionButton", Phrases.add_question_open, 0, 29, 230, 56, addQuestion.openAddQuestionDialog);
         kit.Button(gameScreen, "BugReportButton", Phrases.bug_report_open, -560, 330, 130, 44, () => bugReport.showReportForm(1));
+
+        // These screens take the back key while shown, so it closes them rather than quitting from the menu.
+        if (mainMenu.GetComponent<Menus.BackMainMenu>() is { } back)
+        {
+            foreach (var name in new[] { "LeaderboardScreen", "AchievementsScreen", "SignInDialog", "AddQuestionDialog" })
+            {
+                if (root.Find(name) is { } dialog)
+                {
+                    back.Dialogs.Add(dialog);
+                    dialog.AddComponent<Menus.MenuDialog>();
+                }
+            }
+        }
+
         return root;
     }
 

@@ -188,6 +188,7 @@ public sealed class GameServicesManager : Component, IGameManager
             default:
                 score_single = value;
                 ScoreReconciliation.checkScores(score_single);
+                Menus.MainMenuManager.Instance?.SetStstisticPanel();
                 break;
         }
     }

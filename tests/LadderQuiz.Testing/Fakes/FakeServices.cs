@@ -98,16 +98,38 @@ public sealed class FakeShareActions : IShareSheetActions
     public void Email(string subject, string body) => Calls.Add($"e-mail: {subject}");
 }
 
+/// <summary>An in-app review that hands out numbered tokens (or an error) and records the flows launched.</summary>
 public sealed class FakeReview : IReviewService
 {
-    public bool Available { get; set; } = true;
+    private int _issued;
+
+    /// <summary>The error code's name every request fails with; null hands out tokens.</summary>
+    public string? RequestError { get; set; }
+
+    /// <summary>When set, a request completes only once the test sets this source's result.</summary>
+    public TaskCompletionSource<ReviewRequest>? Pending { get; set; }
+
+    public string? LaunchError { get; set; }
 
     public int Requests { get; private set; }
 
-    public Task<bool> RequestReviewAsync()
+    public List<ReviewToken> Launched { get; } = [];
+
+    public Task<ReviewRequest> RequestReviewFlowAsync()
     {
         Requests++;
-        return Task.FromResult(Available);
+        if (Pending is { } pending)
+        {
+            return pending.Task;
+        }
+
+        return Task.FromResult(RequestError is null ? new ReviewRequest(new ReviewToken($"token{++_issued}"), null) : new ReviewRequest(null, RequestError));
+    }
+
+    public Task<ReviewLaunch> LaunchReviewFlowAsync(ReviewToken token)
+    {
+        Launched.Add(token);
+        return Task.FromResult(new ReviewLaunch(LaunchError, "ReviewFlowResult"));
     }
 }
 

@@ -1,0 +1,104 @@
+using LadderQuiz.Engine;
+using LadderQuiz.Engine.UI;
+using LadderQuiz.Menus;
+
+namespace LadderQuiz.Scene;
+
+/// <summary>
+/// The light and dark looks of the themed pictures (each pair two palettes of the same shapes) and the
+/// theme component with its targets across the menu and the game screen.
+/// </summary>
+internal static class ThemeBuilder
+{
+    // Light: the lit blue stage. Dark: the same shapes in charcoal and slate with a softer gold.
+    private static readonly Color DarkTop = Color.FromHex("#2B2D3A");
+    private static readonly Color DarkBottom = Color.FromHex("#15161E");
+    private static readonly Color DarkBorder = Color.FromHex("#8A8FA8");
+    private static readonly Color DarkPanelTop = Color.FromHex("#23252FF4");
+    private static readonly Color DarkPanelBottom = Color.FromHex("#111218F4");
+
+    private static ImageLook Light(string name) => new(name, Theme.ButtonTop, Theme.ButtonBottom, Theme.ButtonBorder, 3);
+
+    private static ImageLook Dark(string name) => new(name + "_black", DarkTop, DarkBottom, DarkBorder, 3);
+
+    public static ThemeManager Build(SceneKit kit, MainMenuBuilder.Result menu, Image stageCarrier, params Image[] shines)
+    {
+        var theme = kit.Object("Theme").AddComponent<ThemeManager>();
+        theme.answer_button = Light("answer_button");
+        theme.answer_button_black = Dark("answer_button");
+        theme.fiftyfifty_button = Light("fiftyfifty_button");
+        theme.fiftyfifty_button_black = Dark("fiftyfifty_button");
+        theme.audience_button = Light("audience_button");
+        theme.audience_button_black = Dark("audience_button");
+        theme.friend_button = Light("friend_button");
+        theme.friend_button_black = Dark("friend_button");
+        theme.change_question = Light("change_question");
+        theme.change_question_black = Dark("change_question");
+        theme.moneytree_button_bg = Light("moneytree_button_bg");
+        theme.moneytree_button_bg_black = Dark("moneytree_button_bg");
+        theme.line_lifeline = new ImageLook("line_lifeline", Theme.ButtonBorder, Color.Clear, Color.Clear);
+        theme.line_lifeline_black = new ImageLook("line_lifeline_black", DarkBorder, Color.Clear, Color.Clear);
+        theme.line_left_lifeline = new ImageLook("line_left_lifeline", Theme.ButtonBorder, Color.Clear, Color.Clear);
+        theme.line_left_lifeline_black = new ImageLook("line_left_lifeline_black", DarkBorder, Color.Clear, Color.Clear);
+        theme.scientists_bg = new ImageLook("scientists_bg", Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder);
+        theme.scientists_bg_black = new ImageLook("scientists_bg_black", DarkPanelTop, DarkPanelBottom, DarkBorder);
+        theme.banner = new ImageLook("banner", Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder);
+        theme.banner_black = new ImageLook("banner_black", DarkPanelTop, DarkPanelBottom, DarkBorder);
+        theme.logo_bg = new ImageLook("logo_bg", Color.FromHex("#1B237000"), Color.Clear, Color.Clear);
+        theme.logo_bg_black = new ImageLook("logo_bg_black", Color.FromHex("#00000000"), Color.Clear, Color.Clear);
+        theme.top_panel_bg = new ImageLook("top_panel_bg", Theme.ButtonTop, Theme.ButtonBottom, Theme.Gold, 3);
+        theme.top_panel_bg_black = new ImageLook("top_panel_bg_black", DarkTop, DarkBottom, Color.FromHex("#C9A640"), 3);
+        theme.einstein = Portrait("einstein", false);
+        theme.einstein_black = Portrait("einstein", true);
+        theme.newton = Portrait("newton", false);
+        theme.newton_black = Portrait("newton", true);
+        theme.lomonosov = Portrait("lomonosov", false);
+        theme.lomonosov_black = Portrait("lomonosov", true);
+        theme.tesla = Portrait("tesla", false);
+        theme.tesla_black = Portrait("tesla", true);
+
+        theme.darkmode_toggle = menu.Theme.DarkModeToggle;
+        menu.Theme.DarkModeToggle.ValueChanged += theme.setDarkMode;
+        theme.menu_buttons.AddRange(menu.Theme.MenuButtons);
+        theme.dialogs.AddRange(menu.Theme.Dialogs);
+        theme.backgrounds.Add(stageCarrier);
+        theme.logo_bg_img = menu.Theme.LogoPlate;
+        theme.banner_img = menu.Theme.Banner;
+        theme.shine = shines.Length > 0 ? shines[0] : null;
+        theme.shine2 = shines.Length > 1 ? shines[1] : null;
+
+        var scene = kit.Scene;
+        Image? ImageOf(string name) => scene.Find(name)?.GetComponent<Image>();
+        theme.top_pannel = ImageOf("MoneyPlate");
+        theme.moneytree_button_img = ImageOf("MoneyTreeButton");
+        theme.fiftyfifty_button_img = ImageOf("FiftyFiftyButton");
+        theme.audience_button_img = ImageOf("PollButton");
+        theme.friend_button_img = ImageOf("ExpertButton");
+        theme.change_question_img = ImageOf("SwapButton");
+        theme.einstein_img = ImageOf("Professor");
+        theme.newton_img = ImageOf("Librarian");
+        theme.lomonosov_img = ImageOf("Captain");
+        theme.tesla_img = ImageOf("Scientist");
+        foreach (var name in new[] { "WalkAwayButton", "AddQuestionButton" })
+        {
+            if (ImageOf(name) is { } image)
+            {
+                theme.menu_buttons.Add(image);
+            }
+        }
+
+        foreach (var dialog in new[] { "SaveMoneyDialog", "ScientistDialog", "LoseGameDialog", "GameOverDialog", "WonGameDialog" })
+        {
+            if (scene.Find(dialog)?.Find("Panel")?.GetComponent<Image>() is { } panel)
+            {
+                theme.dialogs.Add(panel);
+            }
+        }
+
+        return theme;
+    }
+
+    private static ImageLook Portrait(string name, bool dark) => dark
+        ? new ImageLook(name + "_black", Color.FromHex("#33353F"), Color.FromHex("#1A1B22"), Color.Clear)
+        : new ImageLook(name, Color.FromHex("#2A3590"), Color.FromHex("#141A55"), Color.Clear);
+}
