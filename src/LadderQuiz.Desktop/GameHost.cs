@@ -29,6 +29,9 @@ internal sealed class GameHost : IDisposable
     private const double HeadlessFrameTime = 1.0 / 60.0;
     private const double LongestFrame = 0.25;
 
+    /// <summary>Frames a second while the window is minimised or in the background.</summary>
+    private const int IdleFrameRate = 10;
+
     private readonly DesktopOptions _options;
     private readonly Stopwatch _sinceStart;
     private readonly StreamWriter? _logFile;
@@ -41,6 +44,7 @@ internal sealed class GameHost : IDisposable
     private readonly HttpGameServices _gameServices;
     private readonly List<double> _logicTimes = [];
     private readonly List<double> _drawTimes = [];
+    private readonly List<double> _frameIntervals = [];
     private readonly DuelBackend _duel;
     private readonly List<PosixSignalRegistration> _signals = [];
     private SceneRunner? _runner;
@@ -185,7 +189,10 @@ internal sealed class GameHost : IDisposable
     {
         var phase = Stopwatch.StartNew();
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+
+        // No multisampling: every shape is drawn at the window's resolution, and MSAA cost ~0.1 s of window
+        // creation, 28 MB and two to three cores of software rendering for nothing visible.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow((int)RectTransform.CanvasWidth, (int)RectTransform.CanvasHeight, "Ladder Quiz");
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -202,15 +209,34 @@ internal sealed class GameHost : IDisposable
         var frameClock = Stopwatch.StartNew();
         var mapping = (Offset: System.Numerics.Vector2.Zero, Scale: 1f);
         var frames = 0;
+        var hadFocus = false;
         var list = new DrawList();
+        var shown = new DrawList();
+        var shownSize = (Width: 0, Height: 0);
+        var sinceDrawn = Stopwatch.StartNew();
+        var input = new RaylibInput();
+
+        // The loop keeps its own pace (raylib's frame wait spins a core and polls input only once a frame).
+        Raylib.SetTargetFPS(0);
         while (!Raylib.WindowShouldClose() && !_application.QuitRequested && _stopSignal is null && (_options.Frames == 0 || frames < _options.Frames))
         {
-            Raylib.SetTargetFPS(_application.TargetFrameRate);
-            var delta = Math.Min(frameClock.Elapsed.TotalSeconds, LongestFrame);
+            // Minimised, or behind another window (once a window manager has shown that it gives focus), the game
+            // needs no more than a few frames a second.
+            var focused = Raylib.IsWindowFocused();
+            hadFocus |= focused;
+            var idle = Raylib.IsWindowMinimized() || (hadFocus && !focused);
+            var frameRate = idle ? IdleFrameRate : Math.Max(1, _application.TargetFrameRate);
+            var interval = frameClock.Elapsed.TotalSeconds;
+            var delta = Math.Min(interval, LongestFrame);
             frameClock.Restart();
+            if (frames > 0)
+            {
+                _frameIntervals.Add(interval * 1000);
+            }
 
             var logic = Stopwatch.StartNew();
-            RaylibInput.Read(_runner.Scene.Input, mapping.Offset, mapping.Scale);
+            input.Read(_runner.Scene.Input, mapping.Offset, mapping.Scale);
+
             // The game leaves the screen only when the window is minimised (or closed, below): another window
             // taking the keyboard is not leaving, so two windows side by side can duel.
             _runner.Scene.SetFocus(!Raylib.IsWindowMinimized());
@@ -220,10 +246,37 @@ internal sealed class GameHost : IDisposable
             _logicTimes.Add(logic.Elapsed.TotalMilliseconds);
 
             var draw = Stopwatch.StartNew();
-            renderer.Render(list);
-            _screen.Fulfil(renderer.CapturePng);
+            var size = (Width: Raylib.GetScreenWidth(), Height: Raylib.GetScreenHeight());
+            var lastFrame = _options.Frames > 0 && frames + 1 >= _options.Frames;
+
+            // A frame that would draw exactly what is on the screen is not drawn again (an idle menu costs almost
+            // nothing), unless a capture or screenshot wants it, or half a second has passed.
+            if (frames > 0 && size == shownSize && list.SameAs(shown) && !_screen.HasPending && !lastFrame
+                && _options.ShotsEvery == 0 && sinceDrawn.Elapsed.TotalSeconds < 0.5)
+            {
+                Raylib.PollInputEvents();
+                audio.Update(_runner.Scene);
+                frames++;
+                WaitForNextFrame(frameClock, 1.0 / frameRate, input);
+                continue;
+            }
+
+            (list, shown) = (shown, list);
+            shownSize = size;
+            sinceDrawn.Restart();
             Raylib.BeginDrawing();
-            mapping = renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.Render(shown, size.Width, size.Height);
+            mapping = renderer.Mapping;
+            _screen.Fulfil(renderer.CapturePng);
+            if (_options.Screenshot is { } shot && (lastFrame || (_options.ShotsEvery > 0 && (frames + 1) % _options.ShotsEvery == 0)))
+            {
+                var file = lastFrame ? shot : Path.ChangeExtension(shot, null) + string.Create(CultureInfo.InvariantCulture, $"-{frames + 1:D5}.png");
+                if (!RaylibRenderer.SaveScreenshot(file))
+                {
+                    Log.Error($"Could not save the screenshot {file}");
+                }
+            }
+
             Raylib.EndDrawing();
             _drawTimes.Add(draw.Elapsed.TotalMilliseconds);
             audio.Update(_runner.Scene);
@@ -232,21 +285,21 @@ internal sealed class GameHost : IDisposable
             if (frames == 1)
             {
                 _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
+                if (_options.Stats)
+                {
+                    // For timing from outside: the wall clock when the first frame went to the screen.
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:F3}"));
+                }
+
                 _duel.StartInBackground();
             }
 
-            if (_options.ShotsEvery > 0 && _options.Screenshot is { } series && frames % _options.ShotsEvery == 0)
-            {
-                renderer.SaveScreenshot(Path.ChangeExtension(series, null) + string.Create(CultureInfo.InvariantCulture, $"-{frames:D5}.png"));
-            }
+            WaitForNextFrame(frameClock, 1.0 / frameRate, input);
         }
 
-        if (_options.Screenshot is { } shot)
+        if (_options.Screenshot is not null && _options.Frames == 0)
         {
-            if (!renderer.SaveScreenshot(shot))
-            {
-                Log.Error($"Could not save the screenshot {shot}");
-            }
+            Log.Error("--screenshot saves the last of --frames N frames; no frame count was given");
         }
 
         PrintStats("windowed");
@@ -261,6 +314,27 @@ internal sealed class GameHost : IDisposable
         renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>
+    /// Sleeps until the frame's time is up, polling raylib's events every couple of milliseconds meanwhile, so a
+    /// short press or a key typed between two frames is never lost, whatever the frame rate.
+    /// </summary>
+    private static void WaitForNextFrame(Stopwatch sinceFrameStart, double frameSeconds, RaylibInput input)
+    {
+        input.Collect();
+        while (true)
+        {
+            var left = frameSeconds - sinceFrameStart.Elapsed.TotalSeconds;
+            if (left <= 0.0005)
+            {
+                return;
+            }
+
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.002)));
+            Raylib.PollInputEvents();
+            input.Collect();
+        }
     }
 
     /// <summary>Reads the asset manifest and checks every file it lists now, before any native loader runs.</summary>
@@ -295,10 +369,11 @@ internal sealed class GameHost : IDisposable
             return;
         }
 
-        static double Median(List<double> values) => values.Count == 0 ? 0 : values.Order().ElementAt(values.Count / 2);
+        static double Quantile(List<double> values, double q) => values.Count == 0 ? 0 : values.Order().ElementAt((int)Math.Min(values.Count - 1, values.Count * q));
+        static double Median(List<double> values) => Quantile(values, 0.5);
         var memory = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"stats {mode}: first frame {_firstFrameSeconds:F3} s (window {_windowSeconds:F3} s, fonts {_fontSeconds:F3} s), frames {_logicTimes.Count}, logic median {Median(_logicTimes):F3} ms, draw median {Median(_drawTimes):F3} ms, resident {memory:F0} MB"));
+            $"stats {mode}: first frame {_firstFrameSeconds:F3} s (window {_windowSeconds:F3} s, fonts {_fontSeconds:F3} s), frames {_logicTimes.Count}, logic median {Median(_logicTimes):F3} ms, draw median {Median(_drawTimes):F3} ms, frame interval p50 {Median(_frameIntervals):F2} ms p99 {Quantile(_frameIntervals, 0.99):F2} ms, resident {memory:F0} MB"));
     }
 
     /// <summary>

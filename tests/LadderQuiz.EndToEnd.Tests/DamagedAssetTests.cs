@@ -56,15 +56,27 @@ public sealed class DamagedAssetTests(ITestOutputHelper output) : IDisposable
         File.WriteAllBytes(music, [.. Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7919))]);
 
         using var display = await VirtualDisplay.StartAsync();
-        var process = GameExecutable.StartBuild(game, display.Name, _dir, [], "--frames", "400");
-        await WindowTests.ClickPlayAsync(display, process);
-        var (code, text) = await GameExecutable.WaitAsync(process);
+        var process = GameExecutable.StartBuild(game, display.Name, _dir, [], "--frames", "1200");
+        var preferences = Path.Combine(_dir, "preferences.json");
+        bool Playing() => File.Exists(preferences) && File.ReadAllText(preferences).Contains("QUESTION_COUNT", StringComparison.Ordinal);
+
+        // On a loaded machine a click can land while the game is still starting: click again (at most three times).
+        for (var attempt = 0; attempt < 3 && !Playing() && !process.HasExited; attempt++)
+        {
+            await WindowTests.ClickPlayAsync(display, process);
+            for (var i = 0; i < 30 && !Playing(); i++)
+            {
+                await Task.Delay(100);
+            }
+        }
+
+        var (code, text) = await GameExecutable.WaitAsync(process, timeoutSeconds: 120);
         var log = File.ReadAllText(Path.Combine(_dir, "ladderquiz.log"));
         output.WriteLine(text + log);
 
         Assert.Equal(0, code);
         Assert.Single(log.Split('\n'), l => l.Contains("music/theme.ogg", StringComparison.Ordinal));
         Assert.Contains("Asset music/theme.ogg is not loaded: it has 50000 bytes, not ", log, StringComparison.Ordinal);
-        Assert.Contains("QUESTION_COUNT", File.ReadAllText(Path.Combine(_dir, "preferences.json")), StringComparison.Ordinal);
+        Assert.True(Playing(), "the game was played with the music left out");
     }
 }

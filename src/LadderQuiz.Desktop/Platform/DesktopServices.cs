@@ -30,7 +30,10 @@ internal static class MainThreadTasks
 /// <summary>Web requests with a bounded time; results arrive on the main thread.</summary>
 internal sealed class DesktopWeb : IWebService, IDisposable
 {
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
+    // Made on the first request: the HTTP stack costs start-up time and a few megabytes a menu never needs.
+    private readonly Lazy<HttpClient> _client = new(static () => new HttpClient { Timeout = TimeSpan.FromSeconds(20) });
+
+    private HttpClient Http => _client.Value;
 
     public Task<WebResult> DownloadAsync(string url) => MainThreadTasks.FromBackground(async () =>
     {
@@ -41,7 +44,7 @@ internal sealed class DesktopWeb : IWebService, IDisposable
 
         try
         {
-            using var response = await _http.GetAsync(url);
+            using var response = await Http.GetAsync(url);
             var body = await response.Content.ReadAsByteArrayAsync();
             return new WebResult(response.IsSuccessStatusCode, (int)response.StatusCode, response.ReasonPhrase ?? "", body);
         }
@@ -61,7 +64,7 @@ internal sealed class DesktopWeb : IWebService, IDisposable
         try
         {
             using var content = new FormUrlEncodedContent(fields);
-            using var response = await _http.PostAsync(url, content);
+            using var response = await Http.PostAsync(url, content);
             var body = await response.Content.ReadAsByteArrayAsync();
             return new WebResult(response.IsSuccessStatusCode, (int)response.StatusCode, response.ReasonPhrase ?? "", body);
         }
@@ -71,7 +74,13 @@ internal sealed class DesktopWeb : IWebService, IDisposable
         }
     });
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        if (_client.IsValueCreated)
+        {
+            _client.Value.Dispose();
+        }
+    }
 
     private static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
@@ -94,6 +103,9 @@ internal sealed class DesktopScreen : IScreenService
         _pending.Add((area, done));
         return done.Task;
     }
+
+    /// <summary>Whether a capture waits for the next drawn frame.</summary>
+    public bool HasPending => _pending.Count > 0;
 
     /// <summary>The host answers the captures asked for during the frame, once it is drawn.</summary>
     public void Fulfil(Func<Rect, byte[]> capture)

@@ -1,11 +1,17 @@
 using System.Numerics;
+using System.Text;
 using LadderQuiz.Engine.Input;
 using Raylib_cs;
 
 namespace LadderQuiz.Desktop.Rendering;
 
-/// <summary>Reads raylib's keyboard and mouse into the engine's input state for one frame.</summary>
-internal static class RaylibInput
+/// <summary>
+/// Gathers raylib's keyboard and mouse into the engine's input state. raylib keeps only the state of the last
+/// poll, so a press and release between two polls would be lost; the host therefore polls several times while
+/// it waits for the next frame, and every poll's presses, releases and typed characters are kept here until
+/// the frame takes them.
+/// </summary>
+internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
     [
@@ -16,41 +22,82 @@ internal static class RaylibInput
         (KeyboardKey.A, Key.A), (KeyboardKey.B, Key.B), (KeyboardKey.C, Key.C), (KeyboardKey.D, Key.D), (KeyboardKey.V, Key.V),
         (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3), (KeyboardKey.Four, Key.Digit4),
         (KeyboardKey.Kp1, Key.Digit1), (KeyboardKey.Kp2, Key.Digit2), (KeyboardKey.Kp3, Key.Digit3), (KeyboardKey.Kp4, Key.Digit4),
+        (KeyboardKey.L, Key.L), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4),
+        (KeyboardKey.Five, Key.Digit5), (KeyboardKey.Six, Key.Digit6), (KeyboardKey.Seven, Key.Digit7), (KeyboardKey.Eight, Key.Digit8),
+        (KeyboardKey.Kp5, Key.Digit5), (KeyboardKey.Kp6, Key.Digit6), (KeyboardKey.Kp7, Key.Digit7), (KeyboardKey.Kp8, Key.Digit8),
     ];
 
     private static readonly HashSet<Key> EditingKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End];
 
-    public static void Read(InputState input, Vector2 offset, float scale)
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = Keys.ToDictionary(k => k.Raylib, k => k.Engine);
+
+    private readonly List<Key> _pressedKeys = [];
+    private readonly StringBuilder _typed = new();
+    private bool _pointerPressed;
+    private bool _pointerReleased;
+    private float _scroll;
+
+    /// <summary>Keeps what the last poll saw change; call after every poll of raylib's events.</summary>
+    public void Collect()
     {
-        var mouse = Raylib.GetMousePosition();
-        input.Pointer = scale > 0 ? (mouse - offset) / scale : mouse;
-        input.PointerPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
-        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.Scroll += Raylib.GetMouseWheelMove();
+        _pointerPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        _pointerReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        _scroll += Raylib.GetMouseWheelMove();
+        // Presses come from raylib's queue of key-down events, so a tap pressed and let go within one poll still
+        // counts. A held key repeats only where text is edited: a held Enter must not click through dialog after dialog.
+        var pasted = false;
+        for (var raylibKey = (KeyboardKey)Raylib.GetKeyPressed(); raylibKey != KeyboardKey.Null; raylibKey = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (ByRaylibKey.TryGetValue(raylibKey, out var key))
+            {
+                _pressedKeys.Add(key);
+            }
+
+            pasted |= raylibKey == KeyboardKey.V;
+        }
 
         foreach (var (raylibKey, key) in Keys)
         {
-            // A held key repeats only where text is edited; a held Enter must not click through dialog after dialog.
-            if (Raylib.IsKeyPressed(raylibKey) || (EditingKeys.Contains(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
+            if (EditingKeys.Contains(key) && Raylib.IsKeyPressedRepeat(raylibKey))
             {
-                input.Press(key);
+                _pressedKeys.Add(key);
             }
         }
 
-        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        input.Hold(Key.Control, control);
-        var typed = new System.Text.StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            typed.Append(char.ConvertFromUtf32(c));
+            _typed.Append(char.ConvertFromUtf32(c));
         }
 
-        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+        if (pasted && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
         {
-            typed.Append(Raylib.GetClipboardText_());
+            _typed.Append(Raylib.GetClipboardText_());
+        }
+    }
+
+    /// <summary>Hands everything gathered since the last frame, and the pointer and keys as they are now, to the frame.</summary>
+    public void Read(InputState input, Vector2 offset, float scale)
+    {
+        Collect();
+        var mouse = Raylib.GetMousePosition();
+        input.Pointer = scale > 0 ? (mouse - offset) / scale : mouse;
+        input.PointerPressed |= _pointerPressed;
+        input.PointerReleased |= _pointerReleased;
+        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.Scroll += _scroll;
+        foreach (var key in _pressedKeys)
+        {
+            input.Press(key);
         }
 
-        input.TypedText = typed.ToString();
+        input.Hold(Key.Control, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
+        input.Hold(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+        input.TypedText = _typed.ToString();
+
+        _pressedKeys.Clear();
+        _typed.Clear();
+        _pointerPressed = false;
+        _pointerReleased = false;
+        _scroll = 0;
     }
 }

@@ -9,40 +9,63 @@ using RlColor = Raylib_cs.Color;
 namespace LadderQuiz.Desktop.Rendering;
 
 /// <summary>
-/// Replays the engine's draw list with raylib into a 1280×720 render texture, and letterboxes that into the
-/// window. Also measures text with the real fonts, so layout wraps where the drawing does.
+/// Replays the engine's draw list with raylib straight into the window, the 1280×720 canvas scaled to fit and
+/// centred, so shapes and text are drawn at the window's own resolution. The fonts are rasterised for the
+/// scale in use and made again when the window's scale changes for good. Also measures text with the real
+/// fonts, so layout wraps where the drawing does.
 /// </summary>
 internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
 {
-    private const int FontBaseSize = 72;
+    /// <summary>Atlas size at scale 1: most text is drawn at 20–48 canvas units, so this keeps it sharp without mipmaps.</summary>
+    private const int FontBaseSize = 56;
     private const int RlTriangles = 0x0004;
+
+    /// <summary>Where the canvas does not reach (a window of another shape), the stage's own darkest colour.</summary>
+    private static readonly RlColor Surround = new(6, 8, 30, 255);
 
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<Engine.Graphics.Picture, (Texture2D Texture, int Version)> _pictures = [];
+    private readonly int[] _codepoints = FontCoverage.Codepoints();
     private Font _regular;
     private Font _bold;
-    private RenderTexture2D _target;
+    private int _atlasSize;
+    private int _wantedAtlasSize;
+    private int _framesAtWantedSize;
 
     /// <summary>Every file is checked against it before raylib loads it: a damaged font or picture never reaches the loader.</summary>
     public required AssetManifest Manifest { get; init; }
 
-    public void Load()
+    /// <summary>The canvas's place in the window of the last frame: what the pointer is mapped back through.</summary>
+    public (Vector2 Offset, float Scale) Mapping { get; private set; } = (Vector2.Zero, 1);
+
+    public void Load() => LoadFonts(FontBaseSize);
+
+    private void LoadFonts(int size)
     {
-        var codepoints = FontCoverage.Codepoints();
-        _regular = LoadFont("fonts/NotoSans-Regular", codepoints);
-        _bold = LoadFont("fonts/NotoSans-Bold", codepoints);
-        _target = Raylib.LoadRenderTexture((int)RectTransform.CanvasWidth, (int)RectTransform.CanvasHeight);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        if (_atlasSize != 0)
+        {
+            Raylib.UnloadFont(_regular);
+            Raylib.UnloadFont(_bold);
+        }
+
+        _regular = LoadFont("fonts/NotoSans-Regular", _codepoints, size);
+        _bold = LoadFont("fonts/NotoSans-Bold", _codepoints, size);
+        _atlasSize = size;
     }
 
     public float Measure(string text, float size, bool bold) =>
         string.IsNullOrEmpty(text) ? 0 : Raylib.MeasureTextEx(bold ? _bold : _regular, text, size, 0).X;
 
-    /// <summary>Draws the frame's list into the canvas texture.</summary>
-    public void Render(DrawList list)
+    /// <summary>Draws the frame's list into the window (between BeginDrawing and EndDrawing).</summary>
+    public void Render(DrawList list, int windowWidth, int windowHeight)
     {
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(RlColor.Black);
+        var scale = Math.Max(0.05f, Math.Min(windowWidth / RectTransform.CanvasWidth, windowHeight / RectTransform.CanvasHeight));
+        var offset = new Vector2(MathF.Round((windowWidth - (RectTransform.CanvasWidth * scale)) / 2), MathF.Round((windowHeight - (RectTransform.CanvasHeight * scale)) / 2));
+        Mapping = (offset, scale);
+        FollowScale(scale);
+
+        Raylib.ClearBackground(Surround);
+        Raylib.BeginMode2D(new Camera2D { Offset = offset, Zoom = scale });
         var clipping = false;
         foreach (var command in list.Commands)
         {
@@ -57,7 +80,9 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
                     clipping = command.Rect.Width > 0 && command.Rect.Height > 0;
                     if (clipping)
                     {
-                        Raylib.BeginScissorMode((int)command.Rect.X, (int)command.Rect.Y, (int)Math.Ceiling(command.Rect.Width), (int)Math.Ceiling(command.Rect.Height));
+                        // Scissors are in window pixels, outside the canvas's transform.
+                        var r = command.Rect;
+                        Raylib.BeginScissorMode((int)(offset.X + (r.X * scale)), (int)(offset.Y + (r.Y * scale)), (int)Math.Ceiling(r.Width * scale), (int)Math.Ceiling(r.Height * scale));
                     }
 
                     break;
@@ -96,39 +121,51 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
             Raylib.EndScissorMode();
         }
 
-        Raylib.EndTextureMode();
+        Raylib.EndMode2D();
+
+        // Everything batched goes to the screen now, so a capture of this frame reads finished pixels.
+        Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>Shows the canvas in the window, scaled to fit with black bars; returns the mapping for the pointer.</summary>
-    public (Vector2 Offset, float Scale) Present(int windowWidth, int windowHeight)
+    /// <summary>
+    /// Makes the font atlases again for a new scale once the window has kept it for half a second, so a drag
+    /// of the window's edge does not rasterise the fonts on every frame.
+    /// </summary>
+    private void FollowScale(float scale)
     {
-        var scale = Math.Min(windowWidth / RectTransform.CanvasWidth, windowHeight / RectTransform.CanvasHeight);
-        var size = new Vector2(RectTransform.CanvasWidth * scale, RectTransform.CanvasHeight * scale);
-        var offset = new Vector2((windowWidth - size.X) / 2, (windowHeight - size.Y) / 2);
-        Raylib.ClearBackground(RlColor.Black);
-        var source = new Rectangle(0, 0, RectTransform.CanvasWidth, -RectTransform.CanvasHeight);
-        Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(offset.X, offset.Y, size.X, size.Y), Vector2.Zero, 0, RlColor.White);
-        return (offset, scale);
+        var wanted = Math.Clamp((int)MathF.Round(FontBaseSize * Math.Max(1, scale) / 8) * 8, FontBaseSize, FontBaseSize * 3);
+        if (wanted == _atlasSize)
+        {
+            _framesAtWantedSize = 0;
+            return;
+        }
+
+        _framesAtWantedSize = wanted == _wantedAtlasSize ? _framesAtWantedSize + 1 : 0;
+        _wantedAtlasSize = wanted;
+        if (_framesAtWantedSize >= 30)
+        {
+            LoadFonts(wanted);
+            _framesAtWantedSize = 0;
+        }
     }
 
-    /// <summary>Saves the canvas as it was last rendered.</summary>
-    public bool SaveScreenshot(string path)
+    /// <summary>Saves the window as this frame drew it (call after <see cref="Render"/>, before the frame ends).</summary>
+    public static bool SaveScreenshot(string path)
     {
-        var image = Raylib.LoadImageFromTexture(_target.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        var image = Raylib.LoadImageFromScreen();
         var ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         return ok;
     }
 
-    /// <summary>An area of the canvas as it was last rendered, encoded as PNG.</summary>
+    /// <summary>An area of the canvas as this frame drew it, at the window's resolution, encoded as PNG (RGB).</summary>
     public unsafe byte[] CapturePng(EngineRect area)
     {
-        var image = Raylib.LoadImageFromTexture(_target.Texture);
-        Raylib.ImageFlipVertical(ref image);
-        var crop = new Rectangle(
-            Math.Clamp(area.X, 0, RectTransform.CanvasWidth), Math.Clamp(area.Y, 0, RectTransform.CanvasHeight),
-            Math.Clamp(area.Width, 1, RectTransform.CanvasWidth), Math.Clamp(area.Height, 1, RectTransform.CanvasHeight));
+        var image = Raylib.LoadImageFromScreen();
+        var (offset, scale) = Mapping;
+        var x = Math.Clamp(offset.X + (area.X * scale), 0, image.Width - 1);
+        var y = Math.Clamp(offset.Y + (area.Y * scale), 0, image.Height - 1);
+        var crop = new Rectangle(x, y, Math.Clamp(MathF.Round(area.Width * scale), 1, image.Width - x), Math.Clamp(MathF.Round(area.Height * scale), 1, image.Height - y));
         Raylib.ImageCrop(ref image, crop);
 
         // A shared picture has no transparency: three bytes per pixel.
@@ -162,12 +199,11 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
             Raylib.UnloadTexture(texture);
         }
 
-        Raylib.UnloadRenderTexture(_target);
         Raylib.UnloadFont(_regular);
         Raylib.UnloadFont(_bold);
     }
 
-    private Font LoadFont(string resource, int[] codepoints)
+    private Font LoadFont(string resource, int[] codepoints, int size)
     {
         var path = Resources.Resolve(resource, ".ttf") ?? throw new FileNotFoundException($"Font {resource} is missing from the assets");
         if (Manifest.Problem(path) is { } problem)
@@ -175,9 +211,9 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
             throw new InvalidDataException($"Font {resource} is damaged: {problem}");
         }
 
-        var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // Drawn close to the size it was rasterised at, the atlas needs no mipmaps (they cost ~0.1 s at start).
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
 
@@ -259,17 +295,67 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
         }
     }
 
+    /// <summary>An outline as one band of quads with mitred corners: a line segment and a round cap per corner cost ten times as much.</summary>
     private static void DrawOutline(DrawCommand command)
     {
         var color = ToRl(command.Color);
         var points = command.Sprite == "lozenge" ? Lozenge(command.Rect) : RoundedRect(command.Rect, command.Fill);
-        for (var i = 0; i < points.Count; i++)
+        var count = points.Count;
+        if (count < 3)
         {
-            var a = points[i];
-            var b = points[(i + 1) % points.Count];
-            Raylib.DrawLineEx(a, b, command.Radius, color);
-            Raylib.DrawCircleV(a, command.Radius / 2, color);
+            return;
         }
+
+        var half = command.Radius / 2;
+        Span<Vector2> outer = stackalloc Vector2[count];
+        Span<Vector2> inner = stackalloc Vector2[count];
+        for (var i = 0; i < count; i++)
+        {
+            var previous = points[(i + count - 1) % count];
+            var point = points[i];
+            var next = points[(i + 1) % count];
+            var miter = Miter(previous, point, next) * half;
+            outer[i] = point + miter;
+            inner[i] = point - miter;
+        }
+
+        BeginTriangles();
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 0; i < count; i++)
+        {
+            var j = (i + 1) % count;
+            Rlgl.Vertex2f(inner[i].X, inner[i].Y);
+            Rlgl.Vertex2f(outer[j].X, outer[j].Y);
+            Rlgl.Vertex2f(outer[i].X, outer[i].Y);
+            Rlgl.Vertex2f(inner[i].X, inner[i].Y);
+            Rlgl.Vertex2f(inner[j].X, inner[j].Y);
+            Rlgl.Vertex2f(outer[j].X, outer[j].Y);
+        }
+
+        EndTriangles();
+    }
+
+    /// <summary>The outward offset at a corner of a clockwise outline for a line half a unit wide, capped at sharp corners.</summary>
+    private static Vector2 Miter(Vector2 previous, Vector2 point, Vector2 next)
+    {
+        static Vector2 Outward(Vector2 from, Vector2 to)
+        {
+            var d = to - from;
+            var length = d.Length();
+            return length < 1e-4f ? Vector2.Zero : new Vector2(d.Y, -d.X) / length;
+        }
+
+        var a = Outward(previous, point);
+        var b = Outward(point, next);
+        var sum = a + b;
+        if (sum.LengthSquared() < 1e-6f)
+        {
+            return a;
+        }
+
+        var direction = Vector2.Normalize(sum);
+        var cos = Vector2.Dot(direction, a == Vector2.Zero ? b : a);
+        return direction / Math.Max(cos, 0.34f);
     }
 
     /// <summary>Draws a picture made in memory, uploading it once and again only after it changed.</summary>

@@ -28,6 +28,16 @@ public enum Key
     Digit4,
     Space,
     Control,
+    Shift,
+    L,
+    F1,
+    F2,
+    F3,
+    F4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
 }
 
 /// <summary>
@@ -59,6 +69,9 @@ public sealed class InputState
     public bool GetKey(Key key) => _held.Contains(key) || _pressed.Contains(key);
 
     public void Press(Key key) => _pressed.Add(key);
+
+    /// <summary>A key press that operated something is used up: later readers in the frame no longer see it.</summary>
+    public void Consume(Key key) => _pressed.Remove(key);
 
     public void Hold(Key key, bool held)
     {

@@ -48,7 +48,8 @@ public readonly record struct DrawCommand(
     bool Bold = false,
     string? Sprite = null,
     float Rotation = 0,
-    Graphics.Picture? Picture = null);
+    Graphics.Picture? Picture = null,
+    int PictureVersion = 0);
 
 /// <summary>The frame's drawing, built by walking the active scene tree; the desktop renderer replays it.</summary>
 public sealed class DrawList
@@ -62,6 +63,33 @@ public sealed class DrawList
     private Rect? _clip;
 
     public void Add(in DrawCommand command) => _commands.Add(command);
+
+    /// <summary>Whether this list draws exactly what <paramref name="other"/> draws (a frame that need not be drawn again).</summary>
+    public bool SameAs(DrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (other._commands.Count != _commands.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < _commands.Count; i++)
+        {
+            var a = _commands[i];
+            var b = other._commands[i];
+
+            // Places closer than a hundredth of a canvas unit are the same pixels (a finished tween's rounding).
+            if (!Close(a.Rect, b.Rect) || !(a with { Rect = b.Rect }).Equals(b))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool Close(Rect a, Rect b) =>
+        MathF.Abs(a.X - b.X) < 0.01f && MathF.Abs(a.Y - b.Y) < 0.01f && MathF.Abs(a.Width - b.Width) < 0.01f && MathF.Abs(a.Height - b.Height) < 0.01f;
 
     /// <summary>Clips what follows to <paramref name="clip"/> (null: no clip), adding a command only on a change.</summary>
     public void SetClip(Rect? clip)

@@ -6,6 +6,14 @@ namespace LadderQuiz.Engine.UI;
 /// <summary>
 /// Routes the frame's pointer and keys to widgets: hover, press, click (press and release over the same
 /// widget, even within one frame), drag, wheel, keyboard focus of input fields and widget hotkeys.
+/// <para>
+/// Keyboard focus of buttons: Tab and Shift+Tab step through the buttons and toggles the player can reach now
+/// (operable and not covered, so within the dialog on top) in reading order, the arrow keys move to the nearest
+/// one in their direction, and Enter operates the focused one. The first step starts on the reachable cancel
+/// choice (the one Esc operates) when there is one. A pointer press ends keyboard focus; the renderer draws a
+/// ring around the focused widget. A key that operated a widget (a hotkey, Enter on the focused one) is used up
+/// for the rest of the frame; Tab and the arrows stay readable by the screens that use them too.
+/// </para>
 /// </summary>
 public sealed class EventSystem
 {
@@ -17,6 +25,12 @@ public sealed class EventSystem
     internal EventSystem(Scene scene) => _scene = scene;
 
     public InputField? Focused { get; private set; }
+
+    /// <summary>The button or toggle the keyboard has focused (drawn with a ring), or null.</summary>
+    public Selectable? KeyboardFocus { get; private set; }
+
+    /// <summary>Gives keyboard focus to a widget (a dialog's safe choice when it opens, say); null ends it.</summary>
+    public void FocusKeyboard(Selectable? selectable) => KeyboardFocus = selectable;
 
     /// <summary>The operable widget under the point, or null (also when something non-interactive covers it).</summary>
     public Selectable? SelectableAt(System.Numerics.Vector2 point)
@@ -44,6 +58,11 @@ public sealed class EventSystem
 
         var old = Focused;
         Focused = field;
+        if (field is not null)
+        {
+            KeyboardFocus = null;
+        }
+
         old?.OnFocusChanged(false);
         field?.OnFocusChanged(true);
     }
@@ -72,6 +91,7 @@ public sealed class EventSystem
 
         if (input.PointerPressed)
         {
+            KeyboardFocus = null;
             CloseDropdownsExcept(under);
             if (under is not InputField && Focused is not null)
             {
@@ -119,7 +139,126 @@ public sealed class EventSystem
             return;
         }
 
+        MoveKeyboardFocus(input);
         RunHotkeys(input);
+    }
+
+    private List<Selectable> Reachable()
+    {
+        // The topmost shown modal dialog, if any, holds the focus inside it.
+        GameObject? scope = null;
+        foreach (var region in _regions)
+        {
+            if (region.Object.GetComponent<ModalScope>() is { IsActiveAndEnabled: true })
+            {
+                scope = region.Object;
+            }
+        }
+
+        var result = new List<Selectable>();
+        foreach (var region in _regions)
+        {
+            if (region.Object.GetComponent<Selectable>() is { IsOperable: true } selectable and (Button or Toggle)
+                && !result.Contains(selectable) && !IsCovered(selectable) && (scope is null || IsWithin(selectable.GameObject, scope)))
+            {
+                result.Add(selectable);
+            }
+        }
+
+        // Reading order: rows of similar height top to bottom, each left to right.
+        return [.. result.OrderBy(s => MathF.Round(s.GameObject.WorldRect.Center.Y / 24f)).ThenBy(s => s.GameObject.WorldRect.Center.X)];
+    }
+
+    private static bool IsWithin(GameObject obj, GameObject ancestor)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void MoveKeyboardFocus(InputState input)
+    {
+        var tab = input.GetKeyDown(Key.Tab);
+        Key? arrow = input.GetKeyDown(Key.Left) ? Key.Left : input.GetKeyDown(Key.Right) ? Key.Right
+            : input.GetKeyDown(Key.Up) ? Key.Up : input.GetKeyDown(Key.Down) ? Key.Down : null;
+        var enter = input.GetKeyDown(Key.Enter);
+        if (!tab && arrow is null && !(enter && KeyboardFocus is not null))
+        {
+            if (KeyboardFocus is { } current && (!current.IsOperable || IsCovered(current)))
+            {
+                KeyboardFocus = null;
+            }
+
+            return;
+        }
+
+        var reachable = Reachable();
+        if (KeyboardFocus is not null && !reachable.Contains(KeyboardFocus))
+        {
+            KeyboardFocus = null;
+        }
+
+        if (enter && KeyboardFocus is { } focused)
+        {
+            input.Consume(Key.Enter);
+            focused.OnClick(focused.GameObject.WorldRect.Center);
+            return;
+        }
+
+        if (reachable.Count == 0)
+        {
+            return;
+        }
+
+        if (KeyboardFocus is null)
+        {
+            KeyboardFocus = reachable.FirstOrDefault(s => s.Hotkeys.Contains(Key.Escape)) ?? reachable[0];
+            return;
+        }
+
+        if (tab)
+        {
+            var index = reachable.IndexOf(KeyboardFocus);
+            var step = input.GetKey(Key.Shift) ? reachable.Count - 1 : 1;
+            KeyboardFocus = reachable[(index + step) % reachable.Count];
+            return;
+        }
+
+        var from = KeyboardFocus.GameObject.WorldRect.Center;
+        var direction = arrow switch
+        {
+            Key.Left => new System.Numerics.Vector2(-1, 0),
+            Key.Right => new System.Numerics.Vector2(1, 0),
+            Key.Up => new System.Numerics.Vector2(0, -1),
+            _ => new System.Numerics.Vector2(0, 1),
+        };
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var candidate in reachable)
+        {
+            var offset = candidate.GameObject.WorldRect.Center - from;
+            var along = System.Numerics.Vector2.Dot(offset, direction);
+            if (candidate == KeyboardFocus || along <= 1f)
+            {
+                continue;
+            }
+
+            var across = MathF.Abs((offset.X * direction.Y) - (offset.Y * direction.X));
+            var score = along + (2 * across);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = candidate;
+            }
+        }
+
+        KeyboardFocus = best ?? KeyboardFocus;
     }
 
     private GameObject? HitObject(System.Numerics.Vector2 point) => SceneRenderer.HitTest(_regions, point);
@@ -139,6 +278,11 @@ public sealed class EventSystem
 
         if (target is not null && !IsCovered(target))
         {
+            foreach (var key in target.Hotkeys)
+            {
+                input.Consume(key);
+            }
+
             target.OnClick(target.GameObject.WorldRect.Center);
         }
     }

@@ -92,7 +92,7 @@ public sealed class Image : Graphic
                 list.Add(new DrawCommand(DrawKind.Sprite, rect, color, Sprite: Sprite));
                 break;
             case ImageShape.Picture when Picture is not null:
-                list.Add(new DrawCommand(DrawKind.Picture, rect, color, Picture: Picture));
+                list.Add(new DrawCommand(DrawKind.Picture, rect, color, Picture: Picture, PictureVersion: Picture.Version));
                 break;
         }
 

@@ -29,7 +29,19 @@ public static class SceneRenderer
         }
 
         list?.SetClip(null);
+        if (list is not null && scene.Events.KeyboardFocus is { IsOperable: true } focused)
+        {
+            // The keyboard's focus ring: bright, outside the widget, above everything.
+            var r = focused.GameObject.WorldRect;
+            var lozenge = focused.TargetGraphic is Image { Shape: ImageShape.Lozenge };
+            var image = focused.TargetGraphic as Image;
+            list.Add(new DrawCommand(DrawKind.Outline, new Rect(r.X - 8, r.Y - 6, r.Width + 16, r.Height + 12), FocusRing, Radius: 4,
+                Fill: lozenge ? 1 : (image?.Radius ?? 0) + 6, Sprite: lozenge ? "lozenge" : null));
+        }
     }
+
+    /// <summary>The colour of the keyboard's focus ring.</summary>
+    public static readonly Color FocusRing = new(1f, 1f, 1f);
 
     /// <summary>The topmost hit region under the point, or null.</summary>
     public static GameObject? HitTest(IReadOnlyList<HitRegion> regions, Vector2 point)

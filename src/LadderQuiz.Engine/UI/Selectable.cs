@@ -182,3 +182,11 @@ public sealed class Slider : Selectable
         SetValue(MinValue + ((MaxValue - MinValue) * t));
     }
 }
+
+/// <summary>
+/// Marks a modal dialog: while it is shown, keyboard focus moves only among the widgets inside the topmost
+/// one, whatever else is drawn above it.
+/// </summary>
+public sealed class ModalScope : Component
+{
+}

@@ -50,4 +50,7 @@ public static class PrefsOptions
     public const string CHRISTMAS = "CHRISTMAS";
 
     public const string DARK_MODE = "DARK_MODE";
+
+    /// <summary>1 (the default) shows the on-screen key hints, 0 hides them.</summary>
+    public const string KEY_HINTS = "KEY_HINTS";
 }

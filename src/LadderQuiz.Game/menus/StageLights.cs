@@ -14,6 +14,8 @@ public sealed class StageLights : Component
 
     public bool Animated { get; set; } = true;
 
+    private const float StepsPerSecond = 20;
+
     protected override void Update()
     {
         if (!Animated)
@@ -21,7 +23,9 @@ public sealed class StageLights : Component
             return;
         }
 
-        var t = (float)Time.RealTime;
+        // The lights drift under a pixel per twentieth of a second, so they move in twentieths: the frames in
+        // between are the same picture, which the window need not draw again.
+        var t = MathF.Floor((float)Time.RealTime * StepsPerSecond) / StepsPerSecond;
         for (var i = 0; i < Lights.Count; i++)
         {
             var phase = i * 1.7f;

@@ -115,7 +115,9 @@ internal static class GameScreenBuilder
     private static (Button Save, Button MoneyTreeButton, MoneyTree MoneyTree, Image Badge, Animator FireProof) BuildTopBar(SceneKit kit, GameObject screen)
     {
         var save = kit.Button(screen, "WalkAwayButton", Phrases.walk_away, -505, -318, 240, 58, () => { });
-        var ladderButton = kit.Button(screen, "MoneyTreeButton", Phrases.prize_ladder, 505, -318, 240, 58, () => { }, false, Key.Tab);
+        var ladderButton = kit.Button(screen, "MoneyTreeButton", Phrases.prize_ladder, 505, -318, 240, 58, () => { }, false, Key.L);
+        AddKeyHint(kit, save.GameObject, "Esc", 0, 40);
+        AddKeyHint(kit, ladderButton.GameObject, "L", 0, 40);
 
         var plate = kit.Box("MoneyPlate", screen, 0, -318, 320, 62);
         kit.Plate(plate, Theme.ButtonTop, Theme.ButtonBottom, Theme.Gold);
@@ -165,10 +167,26 @@ internal static class GameScreenBuilder
             image.BorderWidth = 3;
             result[i] = obj.AddComponent<Button>();
             result[i].DisabledTint = new Color(0.45f, 0.45f, 0.5f, 0.55f);
+            result[i].Hotkeys.AddRange(LifelineKeys[i]);
             LifelineIcons.Draw(kit, obj, i);
+            AddKeyHint(kit, obj, $"F{i + 1}", 0, 42);
         }
 
         return result;
+    }
+
+    /// <summary>The keys of the four lifelines: F1–F4, or 5–8 beside the answers' 1–4.</summary>
+    private static readonly Key[][] LifelineKeys =
+    [
+        [Key.F1, Key.Digit5], [Key.F2, Key.Digit6], [Key.F3, Key.Digit7], [Key.F4, Key.Digit8],
+    ];
+
+    /// <summary>A small key label under a control, shown while the key-hints setting is on.</summary>
+    private static void AddKeyHint(SceneKit kit, GameObject control, string key, float x, float y)
+    {
+        var box = kit.Box("KeyHint", control, x, y, 60, 20);
+        var hint = box.AddComponent<KeyHint>();
+        hint.label = kit.Label(box, "Text", key, 15, Theme.TextMuted, bold: true);
     }
 
     private static (QuestionsManager Questions, AnswerButton[] Buttons) BuildQuestion(SceneKit kit, GameObject screen)
@@ -248,8 +266,10 @@ internal static class GameScreenBuilder
         kit.Phrase(title, "Text", Phrases.walk_away_question, 34, Theme.Text, bold: true, minSize: 20);
         var prize = kit.Box("Prize", panel, 0, -20, 520, 90);
         buttons.money_txt_dialog = kit.Label(prize, "Text", "$0", 64, Theme.Gold, bold: true);
-        kit.Button(panel, "TakeMoneyButton", Phrases.take_money, -135, 110, 240, 64, buttons.SaveMoney, primary: true, Key.Enter);
-        kit.Button(panel, "KeepPlayingButton", Phrases.keep_playing, 135, 110, 240, 64, () => buttons.SaveMoneyDialogShow(false));
+        // Walking away is never one careless key: Esc keeps playing, Enter operates the focused button, and the
+        // focus starts on keeping playing.
+        kit.Button(panel, "TakeMoneyButton", Phrases.take_money, -135, 110, 240, 64, buttons.SaveMoney, primary: true);
+        buttons.keepPlayingButton = kit.Button(panel, "KeepPlayingButton", Phrases.keep_playing, 135, 110, 240, 64, () => buttons.SaveMoneyDialogShow(false), false, Key.Escape);
         dialog.SetActive(false);
         buttons.saveMoneyDialog = dialog;
     }
@@ -287,6 +307,7 @@ internal static class GameScreenBuilder
         gameDialog.prize_money_text = kit.Label(prize, "Text", "$0", 72, Theme.Gold, bold: true);
         kit.Button(panel, "AgainButton", Phrases.play_again, -140, 130, 250, 68, again, primary: true, Key.Enter);
         kit.Button(panel, "MenuButton", Phrases.to_menu, 140, 130, 250, 68, menu, false, Key.Escape);
+        kit.Button(panel, "ShareButton", Phrases.share_button, 235, -176, 120, 40, () => ScreenshotNow.Instance?.CaptureSingle());
         dialog.SetActive(false);
         return dialog;
     }
@@ -303,6 +324,7 @@ internal static class GameScreenBuilder
         kit.Phrase(text, "Text", Phrases.dialog_won_text, 26, Theme.TextMuted, minSize: 16);
         kit.Button(panel, "AgainButton", Phrases.play_again, -150, 150, 260, 68, buttons.RestartWonGame, primary: true, Key.Enter);
         kit.Button(panel, "MenuButton", Phrases.to_menu, 150, 150, 260, 68, buttons.ExitGame, false, Key.Escape);
+        kit.Button(panel, "ShareButton", Phrases.share_button, 265, -196, 120, 40, () => ScreenshotNow.Instance?.CaptureSingle());
         dialog.SetActive(false);
         return dialog;
     }

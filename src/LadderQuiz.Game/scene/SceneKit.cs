@@ -108,6 +108,7 @@ public sealed class SceneKit(Engine.Scene scene)
         var dialog = Fill(name, parent);
         var backdrop = dialog.AddComponent<Image>();
         backdrop.Color = Theme.Dim;
+        dialog.AddComponent<ModalScope>();
         var panel = Box("Panel", dialog, 0, 0, width, height);
         Panel(panel, 28);
         if (popIn)

@@ -28,6 +28,9 @@ public sealed class GameButtonManager : Component
 
     public GameObject saveMoneyDialog { get; set; } = null!;
 
+    /// <summary>The walk-away dialog's safe choice, focused for the keyboard when the dialog opens.</summary>
+    public Button? keepPlayingButton { get; set; }
+
     public Text money_txt_dialog { get; set; } = null!;
 
     public Animator money_dialog_animator { get; set; } = null!;
@@ -62,6 +65,10 @@ public sealed class GameButtonManager : Component
         {
             saveMoneyDialog.SetActive(true);
             animator?.Play(AnimationNames.save_money_dialog_show);
+            if (keepPlayingButton is not null)
+            {
+                Scene.Events.FocusKeyboard(keepPlayingButton);
+            }
         }
         else
         {
