@@ -46,7 +46,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : IDisposable
 
         using var display = await VirtualDisplay.StartAsync();
         var shot = Path.Combine(_dir, screen + ".png");
-        var process = GameExecutable.Start(display.Name, _dir, "--frames", "360", "--screenshot", shot);
+        var process = GameExecutable.Start(display.Name, _dir, "--frames", "600", "--screenshot", shot);
         Assert.True(await WindowTests.WaitForWindowAsync(display, process), "the game window opened");
         await Task.Delay(1500);
         if (screen == "statistics")
