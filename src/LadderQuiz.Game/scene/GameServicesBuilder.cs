@@ -29,6 +29,15 @@ public static class GameServicesBuilder
         BuildAddQuestion(kit, formsObject, addQuestion);
         BuildSignIn(kit, root);
 
+        // The feedback form of the menu posts to this game's server too (a path on it until its address is known).
+        foreach (var menuManager in kit.Scene.FindComponents<Menus.MainMenuManager>())
+        {
+            if (menuManager.FORM_URL.Length == 0)
+            {
+                menuManager.FORM_URL = FormEndpoints.Current.Feedback;
+            }
+        }
+
         // Opening buttons: the question form in the menu's services panel (beside its boards and achievements), the bug report in the game.
         var panel = mainMenu.Find("ServicesPanel") ?? mainMenu;
         kit.Button(panel, "AddQuestionButton", Phrases.add_question_open, 0, 29, 230, 56, addQuestion.openAddQuestionDialog);
@@ -116,8 +125,9 @@ public static class GameServicesBuilder
             var badge = kit.Box("Badge", rowObject, -380, 0, 56, 56).AddComponent<Image>();
             badge.Shape = ImageShape.Ellipse;
             badge.RaycastTarget = false;
-            var star = kit.Label(kit.Box("Star", badge.GameObject, 0, 0, 56, 56), "Text", "\u2605", 34, Theme.TextDark, bold: true);
-            star.Shadow = Color.Clear;
+            var core = kit.Box("Core", badge.GameObject, 0, 0, 26, 26).AddComponent<Image>();
+            core.Shape = ImageShape.Ellipse;
+            core.RaycastTarget = false;
             var bar = kit.Box("Progress", rowObject, 250, 18, 260, 14);
             var track = bar.AddComponent<Image>();
             track.Color = Color.FromHex("#0A0E3A");
@@ -132,6 +142,7 @@ public static class GameServicesBuilder
                 Root = rowObject,
                 Plate = plate,
                 Badge = badge,
+                BadgeCore = core,
                 Name = kit.Label(kit.Box("Name", rowObject, -60, -16, 560, 36), "Text", "", 26, Theme.Text, bold: true, align: HorizontalAlign.Left),
                 Description = kit.Label(kit.Box("Description", rowObject, -60, 20, 560, 32), "Text", "", 20, Theme.TextMuted, align: HorizontalAlign.Left, minSize: 14),
                 ProgressBar = bar,
