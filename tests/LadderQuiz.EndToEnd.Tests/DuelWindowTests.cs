@@ -9,6 +9,7 @@ namespace LadderQuiz.EndToEnd.Tests;
 /// Two real game windows side by side in one virtual display, on the backend the first one starts and the second
 /// joins, play a whole duel driven by the pointer; what they draw is read back from their screenshots.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class DuelWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const int Right = 1300;
@@ -196,4 +197,11 @@ public sealed class DuelWindowTests(ITestOutputHelper output) : IDisposable
             }
         }
     }
+}
+
+/// <summary>Tests heavy enough (two windows and a backend for minutes) to starve others: they run alone, after the rest.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "Runs alone";
 }
