@@ -95,7 +95,12 @@ internal static class DuelScreenBuilder
         // The main menu's duel button opens this screen as its duel panel, and back returns to the menu's panel.
         var menuButtons = mainMenu.RequireComponent<MainMenuButtonManager>();
         menuButtons.duel_pamel = screen;
-        kit.Button(screen, "DuelBackButton", Phrases.duel_back, 0, 250, 320, 64, () => menuButtons.OpenDuel(false), false, Key.Escape);
+        // A duel's way back hides the main menu's screen while showing this one, so going back shows it again.
+        kit.Button(screen, "DuelBackButton", Phrases.duel_back, 0, 250, 320, 64, () =>
+        {
+            mainMenu.SetActive(true);
+            menuButtons.OpenDuel(false);
+        }, false, Key.Escape);
         mainMenu.RequireComponent<BackMainMenu>().Dialogs.Add(screen);
         screen.AddComponent<MenuDialog>();
         return screen;
