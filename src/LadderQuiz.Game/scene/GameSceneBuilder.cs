@@ -33,6 +33,8 @@ public static class GameSceneBuilder
         var (stage, stageCarrier, shines) = BuildStage(kit);
         var menu = MainMenuBuilder.Build(kit);
         refs.MainMenuScreen = menu.Screen;
+        var language = kit.Object("Localization").AddComponent<LocalizatopnManager>();
+        language.languageDropdown = menu.Theme.LanguageDropdown;
         var game = GameScreenBuilder.Build(kit, refs.Game, gameScreen, ladder);
         var duel = DuelScreenBuilder.Build(kit, refs.MainMenuScreen);
         var share = ShareSheetBuilder.Build(kit);
