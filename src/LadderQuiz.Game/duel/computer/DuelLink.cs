@@ -6,13 +6,15 @@ namespace LadderQuiz.Duel.Computer;
 /// The one real-time client the duel talks to: the service's (online) or the computer's local room. The connection
 /// — settings, state, connecting, the connected and disconnected callbacks — is always the service's, so the duel
 /// menu's search button and the reconnecting follow the server whichever opponent is chosen. The room — searching,
-/// the room itself, its members and its events — is the chosen opponent's. While the computer's room is open, a lost
+/// the room itself, its members and its events — is the chosen opponent's. A connect that fails is not passed on (it lost
+/// nothing, and the retries go on by themselves). While the computer's room is open, a lost
 /// server connection is held back until that room is left, so it cannot end a duel that never used the server.
 /// </summary>
 public sealed class DuelLink : IRealtimeClient
 {
     private readonly IRealtimeClient? _online;
     private bool _heldDisconnect;
+    private bool _onlineConnected;
     private Action? _detach;
 
     public DuelLink(IRealtimeClient? online, ComputerOpponentClient computer)
@@ -21,7 +23,11 @@ public sealed class DuelLink : IRealtimeClient
         Computer = computer ?? throw new ArgumentNullException(nameof(computer));
         if (online is not null)
         {
-            Action connected = () => ConnectedToMaster?.Invoke();
+            Action connected = () =>
+            {
+                _onlineConnected = true;
+                ConnectedToMaster?.Invoke();
+            };
             Action created = () => FromOnline(CreatedRoom);
             Action<short, string> joinFailed = (code, message) => FromOnline(JoinRandomFailed, code, message);
             Action<short, string> createFailed = (code, message) => FromOnline(CreateRoomFailed, code, message);
@@ -197,12 +203,20 @@ public sealed class DuelLink : IRealtimeClient
 
     private void OnOnlineDisconnected(DisconnectCause cause)
     {
+        // A connect that failed lost nothing: the retries go on by themselves, and the duel menu, where the
+        // computer can be played without a server, stays open instead of closing every two seconds.
+        if (!_onlineConnected)
+        {
+            return;
+        }
+
         if (ComputerRoomOpen)
         {
             _heldDisconnect = true;
             return;
         }
 
+        _onlineConnected = false;
         Disconnected?.Invoke(cause);
     }
 
@@ -216,6 +230,7 @@ public sealed class DuelLink : IRealtimeClient
         _heldDisconnect = false;
         if (_online is { State: ClientState.Disconnected } online)
         {
+            _onlineConnected = false;
             Disconnected?.Invoke(online.LastDisconnectCause);
         }
     }

@@ -152,11 +152,22 @@ public sealed class ComputerDuelTests
     [Fact]
     public void With_no_server_the_duel_menu_still_plays_the_computer()
     {
-        using var game = new HeadlessGame(realtime: new FakeRealtimeClient { AutoConnect = false });
+        var server = new FakeRealtimeClient { AutoConnect = false };
+        using var game = new HeadlessGame(realtime: server);
         game.Step(3);
         game.Click("DuelMenuButton");
         Assert.False(game.Find("FindOpponentButton").RequireComponent<Engine.UI.Button>().Interactable);
         Assert.True(Shown(game, "ConnectingIndicator"));
+
+        // Failed connects go on being retried and leave the duel menu open.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            server.FailConnect(DisconnectCause.ConnectFailed);
+            game.RunFor(2.1);
+        }
+
+        Assert.True(server.Requests.Count(r => r.Kind == FakeRequestKind.Connect) >= 3);
+        Assert.True(Shown(game, "DuelMenuScreen"));
 
         game.Click("DuelMenuScreen", "PlayComputerButton");
         game.RunUntil(() => Match.opponentConnected, 10, "the computer");
