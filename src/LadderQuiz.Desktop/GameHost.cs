@@ -354,7 +354,7 @@ internal sealed class GameHost : IDisposable
         return manifest;
     }
 
-    private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client);
+    private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client, _duel.ComputerOfferSeconds);
 
     // Headless there is no picture: a capture is answered empty (and said so), never left waiting.
     private static byte[] NoCapture(EngineRect area)
