@@ -47,6 +47,7 @@ internal static class MainMenuBuilder
     {
         var menu = kit.Fill("MainMenuScreen", null);
         var buttons = menu.AddComponent<MainMenuButtonManager>();
+        buttons.StoreAddress = StoreSettings.Resolve(Environment.GetEnvironmentVariable(StoreSettings.EnvironmentVariable));
         var theme = new MenuThemeTargets();
 
         // The soft haze over the stage that fades away over the first games: a still of the stage, blurred when shown.
@@ -235,6 +236,7 @@ internal static class MainMenuBuilder
         statistics.duel_lose = MenuKit.Row(kit, duel, "Lost", Phrases.stat_duel_lose, -80, 48, 280);
         statistics.duel_correct = MenuKit.Row(kit, duel, "Correct", Phrases.stat_duel_correct, -80, 96, 280);
         statistics.duel_wrong = MenuKit.Row(kit, duel, "Wrong", Phrases.stat_duel_wrong, -80, 144, 280);
+        statistics.computer_duels = MenuKit.Row(kit, duel, "Computer", Phrases.stat_computer_duels, -80, 186, 280);
         var ringHolder = kit.Box("WinRing", duel, 160, 48, 150, 190);
         var ringScale = kit.Box("Scale", ringHolder, 0, -10, RingDialBuilder.Diameter, RingDialBuilder.Diameter);
         ringScale.Transform.Scale = new Vector2(0.62f, 0.62f);
