@@ -10,7 +10,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static bool IsGold((byte R, byte G, byte B) p) => p.R > 200 && p.G > 140 && p.B < 120;
+    internal static bool IsGold((byte R, byte G, byte B) p) => p.R > 200 && p.G > 140 && p.B < 120;
 
     private static bool IsBright((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B > 200;
 
@@ -125,7 +125,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(Peak(answer + 1.4, answer + 2.6) > 500, "the reveal sting is heard 1.3 s after the press");
     }
 
-    private static async Task<bool> WaitForWindowAsync(VirtualDisplay display, System.Diagnostics.Process process)
+    internal static async Task<bool> WaitForWindowAsync(VirtualDisplay display, System.Diagnostics.Process process)
     {
         for (var i = 0; i < 150 && !process.HasExited; i++)
         {
@@ -141,7 +141,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     // A real press and release with a pause between, as a hand would click.
-    private static async Task ClickAsync(VirtualDisplay display, int x, int y)
+    internal static async Task ClickAsync(VirtualDisplay display, int x, int y)
     {
         await Tools.RunAsync("xdotool", ["mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture), "mousedown", "1"], display.Name);
         await Task.Delay(120);

@@ -29,6 +29,8 @@ internal sealed class RaylibInput
 
     private static readonly HashSet<Key> EditingKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End];
 
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = Keys.ToDictionary(k => k.Raylib, k => k.Engine);
+
     private readonly List<Key> _pressedKeys = [];
     private readonly StringBuilder _typed = new();
     private bool _pointerPressed;
@@ -41,10 +43,22 @@ internal sealed class RaylibInput
         _pointerPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
         _pointerReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
         _scroll += Raylib.GetMouseWheelMove();
+        // Presses come from raylib's queue of key-down events, so a tap pressed and let go within one poll still
+        // counts. A held key repeats only where text is edited: a held Enter must not click through dialog after dialog.
+        var pasted = false;
+        for (var raylibKey = (KeyboardKey)Raylib.GetKeyPressed(); raylibKey != KeyboardKey.Null; raylibKey = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (ByRaylibKey.TryGetValue(raylibKey, out var key))
+            {
+                _pressedKeys.Add(key);
+            }
+
+            pasted |= raylibKey == KeyboardKey.V;
+        }
+
         foreach (var (raylibKey, key) in Keys)
         {
-            // A held key repeats only where text is edited; a held Enter must not click through dialog after dialog.
-            if (Raylib.IsKeyPressed(raylibKey) || (EditingKeys.Contains(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
+            if (EditingKeys.Contains(key) && Raylib.IsKeyPressedRepeat(raylibKey))
             {
                 _pressedKeys.Add(key);
             }
@@ -55,7 +69,7 @@ internal sealed class RaylibInput
             _typed.Append(char.ConvertFromUtf32(c));
         }
 
-        if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.V))
+        if (pasted && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
         {
             _typed.Append(Raylib.GetClipboardText_());
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using LadderQuiz.Core;
+using LadderQuiz.Duel;
 using LadderQuiz.Engine;
 using LadderQuiz.Engine.Logging;
 using LadderQuiz.Engine.Platform;
@@ -18,11 +19,32 @@ public sealed class ScreenshotNow : Component
     /// <summary>The captured picture's file name in the cache folder; each capture replaces it.</summary>
     public const string FileName = "sharedimg.png";
 
+    public static ScreenshotNow? Instance
+    {
+        get => GameContext.Current.Instances.Get<ScreenshotNow>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
+
     /// <summary>The area of the screen the picture share captures.</summary>
     public GameObject? rectT { get; set; }
 
-    /// <summary>Where the duel share finds the opponent's name; the duel screen sets it.</summary>
-    public Func<string>? OpponentName { get; set; }
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Shares a picture of <paramref name="area"/> (the statistics screen's share button).</summary>
+    public void SharePictureOf(GameObject area)
+    {
+        AudioManager.Instance?.playClick();
+        rectT = area;
+        StartCoroutine(takeScreenShotStat(), nameof(takeScreenShotStat));
+    }
 
     public void CaptureSingle()
     {
@@ -53,7 +75,7 @@ public sealed class ScreenshotNow : Component
     private IEnumerator ShareOnline()
     {
         yield return new WaitForEndOfFrame();
-        Share(null, Format(Phrases.share_2, OpponentName?.Invoke() ?? ""));
+        Share(null, Format(Phrases.share_2, OnlineGameManager.Instance?.getOpponentName() ?? ""));
     }
 
     private async Task SharePictureAsync()

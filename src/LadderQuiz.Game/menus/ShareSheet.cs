@@ -78,6 +78,12 @@ public sealed class ShareSheet : Component
             preview.GameObject.SetActive(picture is not null);
         }
 
+        if (message is not null)
+        {
+            // Without a picture the text takes the picture's place in the middle of the sheet.
+            message.GameObject.Transform.Offset = new System.Numerics.Vector2(0, picture is null ? -40 : 95);
+        }
+
         copyPictureButton?.SetActive(picture is not null && PlatformServices.ShareActions.CanCopyPicture);
         savePictureButton?.SetActive(picture is not null);
         SetStatus("");

@@ -357,6 +357,7 @@ internal static class DuelScreenBuilder
         var winText = kit.Box("Notification", winPanel, 0, 35, 560, 70);
         ui.WinDialogNotificationText = kit.Label(winText, "Text", "", 26, Theme.TextMuted, minSize: 16);
         kit.Button(winPanel, "MenuButton", Phrases.to_menu, 0, 140, 300, 68, ui.exitMainMenu, primary: true, Key.Enter, Key.Escape);
+        kit.Button(winPanel, "ShareButton", Phrases.share_button, 245, -186, 120, 40, () => ScreenshotNow.Instance?.CaptureOnline());
         win.SetActive(false);
         ui.WinDialog = win;
 
@@ -369,6 +370,7 @@ internal static class DuelScreenBuilder
         ui.LoseDialogNotificationText = kit.Label(loseText, "Text", "", 26, Theme.TextMuted, minSize: 16);
         kit.Button(losePanel, "AgainButton", Phrases.play_again, -140, 140, 250, 68, ui.playAgainLoser, primary: true, Key.Enter);
         kit.Button(losePanel, "MenuButton", Phrases.to_menu, 140, 140, 250, 68, ui.exitMainMenuLoser, false, Key.Escape);
+        kit.Button(losePanel, "ShareButton", Phrases.share_button, 245, -186, 120, 40, () => ScreenshotNow.Instance?.CaptureOnline());
         lose.SetActive(false);
         ui.LoseDialog = lose;
 

@@ -307,6 +307,7 @@ internal static class GameScreenBuilder
         gameDialog.prize_money_text = kit.Label(prize, "Text", "$0", 72, Theme.Gold, bold: true);
         kit.Button(panel, "AgainButton", Phrases.play_again, -140, 130, 250, 68, again, primary: true, Key.Enter);
         kit.Button(panel, "MenuButton", Phrases.to_menu, 140, 130, 250, 68, menu, false, Key.Escape);
+        kit.Button(panel, "ShareButton", Phrases.share_button, 235, -176, 120, 40, () => ScreenshotNow.Instance?.CaptureSingle());
         dialog.SetActive(false);
         return dialog;
     }
@@ -323,6 +324,7 @@ internal static class GameScreenBuilder
         kit.Phrase(text, "Text", Phrases.dialog_won_text, 26, Theme.TextMuted, minSize: 16);
         kit.Button(panel, "AgainButton", Phrases.play_again, -150, 150, 260, 68, buttons.RestartWonGame, primary: true, Key.Enter);
         kit.Button(panel, "MenuButton", Phrases.to_menu, 150, 150, 260, 68, buttons.ExitGame, false, Key.Escape);
+        kit.Button(panel, "ShareButton", Phrases.share_button, 265, -196, 120, 40, () => ScreenshotNow.Instance?.CaptureSingle());
         dialog.SetActive(false);
         return dialog;
     }

@@ -49,11 +49,16 @@ internal static class MainMenuBuilder
         var buttons = menu.AddComponent<MainMenuButtonManager>();
         var theme = new MenuThemeTargets();
 
-        // The soft haze over the stage that fades away over the first games.
-        var blur = kit.Fill("BlurBg", menu).AddComponent<Image>();
-        blur.Color = Color.FromHex("#3A2A8AFF");
-        blur.GradientBottom = Color.FromHex("#120A3000");
+        // The soft haze over the stage that fades away over the first games: a still of the stage, blurred when shown.
+        var blurObject = kit.Fill("BlurBg", menu);
+        var blur = blurObject.AddComponent<Image>();
+        blur.Shape = ImageShape.Picture;
+        blur.Picture = StageSnapshot.Paint(640, 360, Theme.StageTop, Theme.StageBottom,
+            (220, 100, 450, 350, Theme.SpotBlue), (1070, 120, 430, 340, Theme.SpotViolet), (640, 660, 700, 260, Theme.SpotGold));
         blur.RaycastTarget = false;
+        var blurring = blurObject.AddComponent<Blur>();
+        blurring.Tex2D = blur.Picture;
+        blurring.Radial = 6;
 
         var decorations = HolidayDecorations(kit, menu);
 
@@ -184,6 +189,7 @@ internal static class MainMenuBuilder
         theme.Dialogs.Add(panel.RequireComponent<Image>());
         var title = kit.Box("Title", panel, 0, -252, 900, 60);
         kit.Phrase(title, "Text", Phrases.statistics_title, 40, Theme.Gold, bold: true);
+        kit.Button(panel, "ShareButton", Phrases.share_button, 430, -252, 140, 44, () => ScreenshotNow.Instance?.SharePictureOf(panel));
 
         // Single-player figures on the left.
         var single = kit.Box("Single", panel, -250, 10, 460, 400);
