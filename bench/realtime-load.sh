@@ -15,6 +15,7 @@ PHASES=${PHASES:-"hold relay saturate match cluster"}
 SERVER_CPUS=${SERVER_CPUS:-0-3}
 LOAD_CPUS=${LOAD_CPUS:-4-$(( $(nproc) - 1 ))}
 OUT=${OUT:-$(mktemp -d /tmp/realtime-load.XXXXXX)}
+mkdir -p "$OUT"
 PORT_A=${PORT_A:-5701}
 PORT_B=${PORT_B:-5702}
 HOLD_PER_PROCESS=${HOLD_PER_PROCESS:-10000}
@@ -101,30 +102,27 @@ sum_figure() { (grep -h "figure $2 " "$OUT/$1"-*.out || true) | awk '{s+=$3} END
 max_figure() { (grep -h "figure $2 " "$OUT/$1"-*.out || true) | awk 'BEGIN{m=0} {if ($3>m) m=$3} END {printf "%.2f", m}'; }
 avg_figure() { (grep -h "figure $2 " "$OUT/$1"-*.out || true) | awk '{s+=$3; n++} END {printf "%.2f", n ? s/n : 0}'; }
 
-server_window() { # port seconds: reset, wait, print server-side figures
-  local port=$1 seconds=$2
-  curl -s -XPOST "http://127.0.0.1:$port/metrics/reset" >/dev/null
-  local cpu0; cpu0=$(metric "$port" cpuSeconds)
-  local gc0; gc0=$(metric "$port" runtime.gcPauseMillis)
-  local g0; g0=$(metric "$port" runtime.gen0Collections)
-  local g2; g2=$(metric "$port" runtime.gen2Collections)
-  sleep "$seconds"
-  local cpu1; cpu1=$(metric "$port" cpuSeconds)
-  local gc1; gc1=$(metric "$port" runtime.gcPauseMillis)
-  echo "  server: GCs in the window: $(( $(metric "$port" runtime.gen0Collections) - g0 )) (gen2: $(( $(metric "$port" runtime.gen2Collections) - g2 ))), paused $(python3 -c "print(round($gc1 - $gc0))") ms of $((seconds * 1000)) ms"
-  echo "  server: relay p50 $(metric "$port" relay.p50) us, p99 $(metric "$port" relay.p99) us, p99.9 $(metric "$port" relay.p999) us;" \
-    "stages p99: hub->room $(metric "$port" hubToRoom.p99) us, room->observer $(metric "$port" roomToObserver.p99) us, observer->written $(metric "$port" observerToWritten.p99) us"
-  echo "  server: delivered $(( $(metric "$port" eventsDelivered) / seconds ))/s, cores busy $(python3 -c "print(round(($cpu1-$cpu0)/$seconds,2))"), refused $(metric "$port" refused)"
-}
-
-relay_run() { # name processes rooms_per_process rate servers extra-server-env
+relay_run() { # name processes rooms_per_process rate servers port
+  # Every generator counts what it offered and what was delivered to it over its own 20 s window, and
+  # reads the node's counters as that window opens and closes; the first also resets the node's latency
+  # histograms as it opens. So both sides are measured over the same window.
   local name=$1 procs=$2 rooms=$3 rate=$4 servers=$5 port=$6
-  loadgens "$procs" "$name" relay --server "$servers" --rooms "$rooms" --rate "$rate" --warmup 6 --duration 20
+  LG=()
+  for i in $(seq 1 "$procs"); do
+    local reset=false; [ "$i" -eq 1 ] && reset=true
+    timeout 600 taskset -c "$LOAD_CPUS" dotnet "$LOADGEN" relay --server "$servers" --rooms "$rooms" --rate "$rate" \
+      --warmup 8 --duration 20 --metrics "http://127.0.0.1:$port" --reset "$reset" --source "127.0.0.$((i + 1))" >"$OUT/$name-$i.out" 2>&1 &
+    LG+=($!)
+  done
   wait_ready "$name" "$procs"
-  sleep 8
-  server_window "$port" 14
   wait "${LG[@]}" || true
-  echo "  generators: received $(sum_figure "$name" relay.received_per_second)/s, end-to-end p50 $(avg_figure "$name" relay.e2e_p50_ms) ms, p99 (worst generator) $(max_figure "$name" relay.e2e_p99_ms) ms"
+  local first="$OUT/$name-1.out"
+  one() { (grep -h "figure $1 " "$first" || true) | awk '{printf "%s", $3}'; }
+  echo "  offered $(sum_figure "$name" relay.offered_per_second)/s, delivered $(sum_figure "$name" relay.delivered_per_second)/s (generators, ${procs} x $(one relay.window_seconds) s)"
+  echo "  node: received $(one server.received_per_second)/s, delivered $(one server.delivered_per_second)/s over $(one server.window_seconds) s;" \
+    "relay p50 $(one server.relay_p50_us) us, p99 $(one server.relay_p99_us) us, p99.9 $(one server.relay_p999_us) us (hub->room p99 $(one server.hub_to_room_p99_us) us);" \
+    "$(one server.cores) cores; GC paused $(one server.gc_pause_ms) ms ($(one server.gen2_collections) gen2); refused $(one server.refused)"
+  echo "  end to end: p50 $(avg_figure "$name" relay.e2e_p50_ms) ms (mean of generators), p99 $(max_figure "$name" relay.e2e_p99_ms) ms (worst generator)"
 }
 
 for phase in $PHASES; do
@@ -185,7 +183,6 @@ for phase in $PHASES; do
     sleep 3
     echo "  -- $ROOMS rooms, 1 event/s per player (node A's view; B's below)"
     relay_run cluster1 4 $((ROOMS / 4)) 1 "http://127.0.0.1:$PORT_A,http://127.0.0.1:$PORT_B" "$PORT_A"
-    echo "  node B: delivered $(metric "$PORT_B" eventsDelivered) in the run, relay p99 $(metric "$PORT_B" relay.p99) us (since its start)"
     echo "  -- $ROOMS rooms flat out"
     relay_run clustersat 4 $((ROOMS / 4)) 0 "http://127.0.0.1:$PORT_A,http://127.0.0.1:$PORT_B" "$PORT_A"
     echo "  -- matchmaking across both nodes"

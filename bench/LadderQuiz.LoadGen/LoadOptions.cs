@@ -30,6 +30,9 @@ public sealed class LoadOptions
 
     public int Int(string name, int fallback) => _values.TryGetValue(name, out var value) ? int.Parse(value, CultureInfo.InvariantCulture) : fallback;
 
+    /// <summary>A yes/no option: "--reset true".</summary>
+    public bool Flag(string name) => _values.TryGetValue(name, out var value) && bool.Parse(value);
+
     public double Double(string name, double fallback) => _values.TryGetValue(name, out var value) ? double.Parse(value, CultureInfo.InvariantCulture) : fallback;
 
     /// <summary>Servers to spread over, comma-separated; creators use the first, joiners the last.</summary>

@@ -92,6 +92,7 @@ async Task<int> RelayAsync()
     var start = Stopwatch.GetTimestamp();
     var endToEnd = new Histogram();
     long received = 0;
+    long sent = 0;
     var measuring = false;
 
     int NowMicros() => (int)((Stopwatch.GetTimestamp() - start) * 1_000_000 / Stopwatch.Frequency);
@@ -128,12 +129,18 @@ async Task<int> RelayAsync()
     var creators = Enumerable.Range(0, rooms).Select(i => Player(options.Servers[0], i + rooms)).ToArray();
     var joiners = Enumerable.Range(0, rooms).Select(i => Player(options.Servers[^1], i)).ToArray();
     using var gate = new SemaphoreSlim(options.Int("parallel", 256));
+    var setupFailures = 0;
     async Task Limited(Func<Task> work)
     {
         await gate.WaitAsync();
         try
         {
             await work();
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            // A connection the node refused or dropped while setting up: counted, the run goes on without it.
+            Interlocked.Increment(ref setupFailures);
         }
         finally
         {
@@ -155,6 +162,7 @@ async Task<int> RelayAsync()
         }
     })));
     Figure("relay.rooms_paired", paired);
+    Figure("relay.setup_failures", setupFailures);
     Figure("relay.setup_seconds", setup.Elapsed.TotalSeconds);
     Console.WriteLine("READY");
 
@@ -182,6 +190,10 @@ async Task<int> RelayAsync()
 
                 payload.Integers["t"] = NowMicros();
                 await connection.SendAsync(HubMethods.RaiseEvent, (byte)2, payload, stop.Token);
+                if (Volatile.Read(ref measuring))
+                {
+                    Interlocked.Increment(ref sent);
+                }
                 if (rate > 0)
                 {
                     next += (long)(interval.TotalSeconds * Stopwatch.Frequency);
@@ -203,15 +215,44 @@ async Task<int> RelayAsync()
         }
     }).ToArray();
 
+    // One window for both sides: the node's counters are read as it opens and as it closes, and what this
+    // generator offered and had delivered is counted over the same stretch.
+    var metrics = new MetricsReader(options.Text("metrics", options.Servers[0]));
     await Task.Delay(warmup);
+    if (options.Flag("reset"))
+    {
+        await metrics.ResetAsync();
+    }
+
+    var before = await metrics.ReadAsync();
     Volatile.Write(ref measuring, true);
     var measured = Stopwatch.StartNew();
     await Task.Delay(duration);
     Volatile.Write(ref measuring, false);
     var seconds = measured.Elapsed.TotalSeconds;
+    var after = await metrics.ReadAsync();
     await Task.WhenAll(senders);
 
-    Figure("relay.received_per_second", Interlocked.Read(ref received) / seconds);
+    var serverSeconds = (after.At - before.At).TotalSeconds;
+    Figure("relay.window_seconds", seconds);
+    Figure("relay.offered_per_second", Interlocked.Read(ref sent) / seconds);
+    Figure("relay.delivered_per_second", Interlocked.Read(ref received) / seconds);
+    Figure("server.window_seconds", serverSeconds);
+    Figure("server.received_per_second", (after.Long("eventsReceived") - before.Long("eventsReceived")) / serverSeconds);
+    Figure("server.delivered_per_second", (after.Long("eventsDelivered") - before.Long("eventsDelivered")) / serverSeconds);
+    Figure("server.cores", (after.Double("cpuSeconds") - before.Double("cpuSeconds")) / serverSeconds);
+    Figure("server.gc_pause_ms", after.Double("runtime", "gcPauseMillis") - before.Double("runtime", "gcPauseMillis"));
+    Figure("server.gen2_collections", after.Long("runtime", "gen2Collections") - before.Long("runtime", "gen2Collections"));
+    Figure("server.refused", after.Long("refused") - before.Long("refused"));
+    if (options.Flag("reset"))
+    {
+        // The latency histograms were reset as the window opened, so they hold this window only.
+        Figure("server.relay_p50_us", after.Double("relay", "p50"));
+        Figure("server.relay_p99_us", after.Double("relay", "p99"));
+        Figure("server.relay_p999_us", after.Double("relay", "p999"));
+        Figure("server.hub_to_room_p99_us", after.Double("hubToRoom", "p99"));
+    }
+
     Figure("relay.e2e_p50_ms", endToEnd.PercentileMillis(0.5));
     Figure("relay.e2e_p99_ms", endToEnd.PercentileMillis(0.99));
     Figure("relay.e2e_samples", endToEnd.Count);

@@ -38,7 +38,8 @@ public sealed class HeadlessGame : IDisposable
     /// <param name="fixtureQuestions">Replace the built-in banks by small fixtures and play in Russian (the built-in bank), so
     /// tests never depend on the shipped questions.</param>
     public HeadlessGame(MemoryPreferenceStore? preferences = null, Func<Engine.Timing.FrameClock, Engine.Scene>? build = null,
-        string interfaceLanguage = "English", bool fixtureQuestions = true, LadderQuiz.Realtime.IRealtimeClient? realtime = null)
+        string interfaceLanguage = "English", bool fixtureQuestions = true, LadderQuiz.Realtime.IRealtimeClient? realtime = null,
+        bool pinInterfaceLanguage = true)
     {
         Context = new GameContext("headless")
         {
@@ -75,7 +76,10 @@ public sealed class HeadlessGame : IDisposable
         var buildScene = build ?? (clock => GameSceneBuilder.Build(clock));
         // The duel talks to the scripted fake unless the test hands in a client of its own (a real one, say).
         var duelClient = realtime ?? Realtime;
-        Runner = new SceneRunner(clock => DuelWiring.Attach(buildScene(clock), duelClient), context: Context);
+        // The fixtures store "Russian" only to play on the built-in bank: the interface stays in the language asked
+        // for, set again after the game's own language choice on every load (tests of that choice turn this off).
+        var pinned = fixtureQuestions && pinInterfaceLanguage ? interfaceLanguage : null;
+        Runner = new SceneRunner(clock => PinnedInterfaceLanguage.Attach(DuelWiring.Attach(buildScene(clock), duelClient), pinned), context: Context);
     }
 
     /// <summary>Everything this game has that is not its scene: services, preferences, log, bus, instances.</summary>

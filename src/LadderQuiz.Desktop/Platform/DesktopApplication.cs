@@ -16,19 +16,8 @@ internal sealed class DesktopApplication(Action reload) : IApplicationService
     public string Version { get; } =
         typeof(DesktopApplication).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
 
-    public string SystemLanguage
-    {
-        get
-        {
-            var culture = CultureInfo.CurrentUICulture;
-            while (!culture.IsNeutralCulture && culture.Parent != CultureInfo.InvariantCulture)
-            {
-                culture = culture.Parent;
-            }
-
-            return culture == CultureInfo.InvariantCulture ? "English" : culture.EnglishName;
-        }
-    }
+    /// <summary>From LC_ALL, LC_MESSAGES or LANG (the first set), else the runtime's culture.</summary>
+    public string SystemLanguage => LadderQuiz.Questions.SystemLanguages.Resolve(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture);
 
     public string DeviceModel => $"{Environment.OSVersion.Platform} {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}";
 

@@ -13,7 +13,7 @@ namespace LadderQuiz.Questions;
 /// no draw follows from another; a question comes again only once the rest of its level has been asked
 /// (<see cref="RecentQuestions"/>). Bank files are read by <see cref="BankFileReader"/>.
 /// </summary>
-public sealed class Parser : Component
+public sealed partial class Parser : Component
 {
     private const int AnswerCount = 4;
 
@@ -99,6 +99,8 @@ public sealed class Parser : Component
     {
         Instance = this;
         rand = DrawRandom.Create("question source");
+        OpenFromNotification();
+        StartCoroutine(CreateNotification(), nameof(CreateNotification));
         chackBase();
     }
 

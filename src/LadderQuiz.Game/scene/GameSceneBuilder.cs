@@ -41,6 +41,8 @@ public static class GameSceneBuilder
         var storageWarning = warning.AddComponent<StorageWarning>();
         storageWarning.plate = warningPlate;
         storageWarning.line = kit.Label(warning, "Text", "", 20, Theme.GoldPale, bold: true, minSize: 12);
+        var language = kit.Object("Localization").AddComponent<LocalizatopnManager>();
+        language.languageDropdown = menu.Theme.LanguageDropdown;
         var game = GameScreenBuilder.Build(kit, refs.Game, gameScreen, ladder);
         var duel = DuelScreenBuilder.Build(kit, refs.MainMenuScreen);
         var share = ShareSheetBuilder.Build(kit);

@@ -116,8 +116,9 @@ public static class GameServicesBuilder
             var badge = kit.Box("Badge", rowObject, -380, 0, 56, 56).AddComponent<Image>();
             badge.Shape = ImageShape.Ellipse;
             badge.RaycastTarget = false;
-            var star = kit.Label(kit.Box("Star", badge.GameObject, 0, 0, 56, 56), "Text", "\u2605", 34, Theme.TextDark, bold: true);
-            star.Shadow = Color.Clear;
+            var core = kit.Box("Core", badge.GameObject, 0, 0, 26, 26).AddComponent<Image>();
+            core.Shape = ImageShape.Ellipse;
+            core.RaycastTarget = false;
             var bar = kit.Box("Progress", rowObject, 250, 18, 260, 14);
             var track = bar.AddComponent<Image>();
             track.Color = Color.FromHex("#0A0E3A");
@@ -132,6 +133,7 @@ public static class GameServicesBuilder
                 Root = rowObject,
                 Plate = plate,
                 Badge = badge,
+                BadgeCore = core,
                 Name = kit.Label(kit.Box("Name", rowObject, -60, -16, 560, 36), "Text", "", 26, Theme.Text, bold: true, align: HorizontalAlign.Left),
                 Description = kit.Label(kit.Box("Description", rowObject, -60, 20, 560, 32), "Text", "", 20, Theme.TextMuted, align: HorizontalAlign.Left, minSize: 14),
                 ProgressBar = bar,

@@ -269,22 +269,25 @@ internal static class MainMenuBuilder
         kit.Phrase(musicCaption, "Text", Phrases.settings_music, 22, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
         settings.volume_music = MenuKit.VolumeSlider(kit, panel, "MusicVolume", 20, -126, 300);
         settings.music_mute = MenuKit.Switch(kit, panel, "MusicMute", Phrases.settings_mute_music, 0, -80, 640);
-        settings.animated_background = MenuKit.Switch(kit, panel, "AnimatedBackground", Phrases.settings_animated_bg, 0, -30, 640);
-        theme.DarkModeToggle = MenuKit.Switch(kit, panel, "DarkMode", Phrases.settings_dark, 0, 20, 640);
-        theme.RemindersToggle = MenuKit.Switch(kit, panel, "Reminders", Phrases.settings_reminders, 0, 70, 640);
+        settings.animated_background = MenuKit.Switch(kit, panel, "AnimatedBackground", Phrases.settings_animated_bg, 0, 28, 640);
+        theme.DarkModeToggle = MenuKit.Switch(kit, panel, "DarkMode", Phrases.settings_dark, 0, 76, 640);
+        theme.RemindersToggle = MenuKit.Switch(kit, panel, "Reminders", Phrases.settings_reminders, 0, 124, 640);
+        panel.AddComponent<QuestionReminders>().reminders_toggle = theme.RemindersToggle;
 
-        var languageCaption = kit.Box("LanguageCaption", panel, -160, 128, 320, 44);
+        var languageCaption = kit.Box("LanguageCaption", panel, -160, -28, 320, 44);
         kit.Phrase(languageCaption, "Text", Phrases.settings_language, 24, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
-        var languageBox = kit.Box("LanguageDropdown", panel, 160, 128, 300, 50);
+        var languageBox = kit.Box("LanguageDropdown", panel, 160, -28, 300, 50);
         var languageImage = languageBox.AddComponent<Image>();
         languageImage.Radius = 12;
         languageImage.Color = Theme.ButtonTop;
         languageImage.GradientBottom = Theme.ButtonBottom;
         languageImage.Border = Theme.ButtonBorder;
         var dropdown = languageBox.AddComponent<Dropdown>();
-        var dropdownLabel = kit.Box("Label", languageBox, 22, 0, 220, 44);
+        var dropdownLabel = kit.Box("Label", languageBox, 30, 0, 220, 44);
         dropdown.Label = kit.Label(dropdownLabel, "Text", "", 22, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
         dropdown.OptionHeight = 46;
+        dropdown.ListColor = Color.FromHex("#141A5CF8");
+        languageBox.AddComponent<DropdownFlags>();
         theme.LanguageDropdown = dropdown;
 
         var accountCaption = kit.Box("AccountCaption", panel, -160, 190, 320, 44);

@@ -72,6 +72,7 @@ public sealed class AddQuestion : Component
                 StartCoroutine(FieldBlink.Blink(backgrounds[i]), "Blink" + i);
             }
 
+            Scene.Events.Focus(fields[failing[0]]);
             return;
         }
 

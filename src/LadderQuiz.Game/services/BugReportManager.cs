@@ -65,6 +65,7 @@ public sealed class BugReportManager : Component
         if (comment.Value.Length < MinCommentLength)
         {
             StartCoroutine(FieldBlink.Blink(commentBackground), "Blink");
+            Scene.Events.Focus(comment);
             return;
         }
 

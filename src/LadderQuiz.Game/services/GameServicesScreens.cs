@@ -25,6 +25,9 @@ public sealed class AchievementRowView
     public GameObject Root = null!;
     public Image Plate = null!;
     public Image Badge = null!;
+
+    /// <summary>The badge's centre: filled when unlocked, a dark hole while locked (shape as well as colour).</summary>
+    public Image BadgeCore = null!;
     public Text Name = null!;
     public Text Description = null!;
     public Image ProgressFill = null!;
@@ -307,6 +310,8 @@ public sealed class GameServicesScreens : Component
             view.Description.Value = Phrase("ach_" + id + "_text");
             var unlocked = state?.Unlocked == true;
             view.Badge.Color = unlocked ? Theme.Gold : Locked;
+            view.BadgeCore.Color = unlocked ? Theme.GoldPale : Theme.PanelBottom;
+            view.BadgeCore.GameObject.Transform.Size = unlocked ? new System.Numerics.Vector2(34, 34) : new System.Numerics.Vector2(26, 26);
             view.Plate.Border = unlocked ? Theme.Gold : Theme.PanelBorder;
             var incremental = state?.Incremental == true;
             view.ProgressBar.SetActive(incremental);

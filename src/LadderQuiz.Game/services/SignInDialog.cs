@@ -82,6 +82,9 @@ public sealed class SignInDialog : Component
                 _ => Phrases.signin_bad_characters,
             });
             StartCoroutine(FieldBlink.Blink(nameBackground), "Blink");
+
+            // Enter ended the edit: the field takes the keys again so the name can be mended at once.
+            Scene.Events.Focus(nameField);
             return;
         }
 
@@ -120,9 +123,11 @@ public sealed class SignInDialog : Component
                 break;
             case SignInStatus.Unreachable:
                 message.Value = Phrase(Phrases.signin_unreachable);
+                Scene.Events.Focus(nameField);
                 break;
             default:
                 message.Value = Phrase(Phrases.signin_refused);
+                Scene.Events.Focus(nameField);
                 break;
         }
     }

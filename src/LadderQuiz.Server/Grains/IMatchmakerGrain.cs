@@ -23,4 +23,7 @@ public interface IMatchmakerGrain : IGrainWithStringKey
     /// <summary>A room's later changes; one-way so a room never waits on its matchmaker.</summary>
     [OneWay]
     Task Update(RoomListing listing);
+
+    /// <summary>Registers this activation in the grain directory again (the directory was lost).</summary>
+    Task Reclaim();
 }

@@ -14,4 +14,7 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<bool> Raise(string connectionId, byte code, GrainTable? payload, long hubStamp);
 
     Task<bool> UpdateProfile(string connectionId, string nickName, GrainTable? properties);
+
+    /// <summary>Registers this activation in the grain directory again (the directory was lost).</summary>
+    Task Reclaim();
 }

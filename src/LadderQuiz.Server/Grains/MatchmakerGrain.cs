@@ -9,7 +9,34 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
 {
     private readonly Dictionary<string, Listing> _listings = new(StringComparer.Ordinal);
     private readonly SortedSet<Listing> _withFreePlace = new(Comparer<Listing>.Create((a, b) => a.Order.CompareTo(b.Order)));
+    private readonly LocalActivations _local;
     private long _nextOrder;
+
+    public MatchmakerGrain(LocalActivations local)
+    {
+        _local = local;
+    }
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        _local.AddMatchmaker(this.GetPrimaryKeyString(), this.AsReference<IMatchmakerGrain>());
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        _local.RemoveMatchmaker(this.GetPrimaryKeyString());
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Claims the directory entry again; a pool another node took meanwhile is left to it (rooms list themselves again).</summary>
+    public async Task Reclaim()
+    {
+        if (!await DirectoryClaim.ReclaimAsync(ServiceProvider, GrainContext))
+        {
+            DeactivateOnIdle();
+        }
+    }
 
     // Searchers told to create a room, oldest first, and whether another searcher is waiting for that room. Two
     // searchers who find no room at the same moment would otherwise each create one and wait alone for ever.

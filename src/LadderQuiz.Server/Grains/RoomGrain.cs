@@ -24,6 +24,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private readonly TimeSpan _nodeCheckPeriod;
     private readonly SiloAddress _host;
     private readonly LocalDeliveries _localDeliveries;
+    private readonly LocalActivations _local;
     private RoomSettings? _settings;
     private IGrainTimer? _nodeCheck;
     private string _scope = "";
@@ -36,12 +37,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
         IClusterMembershipService membership,
         ILocalSiloDetails silo,
         LocalDeliveries localDeliveries,
+        LocalActivations local,
         RelayMetrics metrics,
         IOptions<RealtimeServerOptions> options,
         ILogger<RoomGrain> logger)
     {
         _host = silo.SiloAddress;
         _localDeliveries = localDeliveries;
+        _local = local;
         _membership = membership;
         _metrics = metrics;
         _logger = logger;
@@ -51,7 +54,21 @@ public sealed class RoomGrain : Grain, IRoomGrain
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         (_scope, _name) = ScopeKeys.SplitRoom(this.GetPrimaryKeyString());
+        _local.AddRoom(this.GetPrimaryKeyString(), this.AsReference<IRoomGrain>());
         return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Claims the directory entry again. Should another node have made a room of this name meanwhile, that
+    /// one keeps the name and this one goes, telling its members the room was lost.
+    /// </summary>
+    public async Task Reclaim()
+    {
+        if (!await DirectoryClaim.ReclaimAsync(ServiceProvider, GrainContext))
+        {
+            _logger.LogWarning("Room {Room} was made again on another node while the directory was lost; this one closes", _name);
+            DeactivateOnIdle();
+        }
     }
 
     /// <summary>
@@ -60,6 +77,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// </summary>
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        _local.RemoveRoom(this.GetPrimaryKeyString());
         if (_settings is null || _seats.Count == 0)
         {
             return;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using LadderQuiz.Realtime.Contracts;
+using LadderQuiz.Server.Cluster;
 using LadderQuiz.Server.Configuration;
 using LadderQuiz.Server.GameServices;
 using LadderQuiz.Server.Grains;
@@ -47,6 +48,9 @@ public static class ServerHost
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Polly", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        // Kestrel writes a line for every connection refused over the cap: a flood would fill the log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
 
         var limits = options.Limits;
@@ -90,6 +94,12 @@ public static class ServerHost
         builder.Services.AddSingleton<RelayMetrics>();
         builder.Services.AddSingleton<SessionRegistry>();
         builder.Services.AddSingleton<LocalDeliveries>();
+        builder.Services.AddSingleton<LocalActivations>();
+        if (options.Clustering.Provider == ClusteringProvider.Redis)
+        {
+            builder.Services.AddHostedService<MembershipRepair>();
+        }
+
         builder.Services.AddSingleton<RequestValidator>();
         builder.Services.TryAddSingleton<IPlayerIdentityResolver, AnonymousIdentityResolver>();
         builder.Services.AddHostedService<RoomNodeWatcher>();

@@ -10,7 +10,8 @@ namespace LadderQuiz.Server.Hubs;
 public sealed class ShutdownNotifier : IHostedLifecycleService
 {
     private static readonly TimeSpan NoticeTimeout = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan FlushPause = TimeSpan.FromMilliseconds(100);
+    /// <summary>Time for the notice to leave the sockets before the connections close; generous for a busy machine.</summary>
+    private static readonly TimeSpan FlushPause = TimeSpan.FromMilliseconds(500);
     private readonly IHubContext<RealtimeHub, IRealtimeReceiver> _hub;
     private readonly SessionRegistry _registry;
     private readonly object _gate = new();

@@ -15,7 +15,8 @@ namespace LadderQuiz.Server.Limits;
 /// </summary>
 public sealed class ConnectionGuards : IHostedService, IDisposable
 {
-    private static readonly TimeSpan AbortDelay = TimeSpan.FromMilliseconds(200);
+    // Long enough for the notice to leave a busy node before the socket closes.
+    private static readonly TimeSpan AbortDelay = TimeSpan.FromMilliseconds(500);
 
     private readonly ConcurrentDictionary<string, ConnectionGuard> _guards = new(StringComparer.Ordinal);
     private readonly IServiceProvider _services;

@@ -60,7 +60,9 @@ public sealed class GameDatabase : IAsyncDisposable
     public static GameDatabase OpenPostgres(string connectionString) =>
         new(StorageProvider.PostgreSql, "", NpgsqlDataSource.Create(connectionString));
 
-    public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default)
+    public Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default) => OpenAsync(forWriting: true, cancellationToken);
+
+    private async Task<DbConnection> OpenAsync(bool forWriting, CancellationToken cancellationToken)
     {
         if (_postgres is not null)
         {
@@ -69,16 +71,21 @@ public sealed class GameDatabase : IAsyncDisposable
 
         var connection = new SqliteConnection(_sqliteConnectionString);
         await connection.OpenAsync(cancellationToken);
-        await using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;";
-        await pragma.ExecuteNonQueryAsync(cancellationToken);
+        if (forWriting)
+        {
+            // WAL with NORMAL sync: a commit is durable once checkpointed, and never corrupts; reads need neither.
+            await using var pragma = connection.CreateCommand();
+            pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;";
+            await pragma.ExecuteNonQueryAsync(cancellationToken);
+        }
+
         return connection;
     }
 
     /// <summary>Runs <paramref name="work"/> on a connection of its own.</summary>
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken cancellationToken = default)
     {
-        await using var connection = await OpenAsync(cancellationToken);
+        await using var connection = await OpenAsync(forWriting: false, cancellationToken);
         return await work(connection);
     }
 

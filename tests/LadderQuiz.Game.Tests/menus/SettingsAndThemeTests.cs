@@ -120,7 +120,7 @@ public sealed class SettingsAndThemeTests
         game.Step(3);
 
         Assert.False(PlayerPrefs.HasKey(PrefsOptions.TOTAL_MONEY_WIN));
-        Assert.False(PlayerPrefs.HasKey("language"));
+        Assert.Equal("English", PlayerPrefsController.getLocalization()); // chosen afresh from the system language, as on a first start
         var menu = MainMenuManager.Instance!;
         Assert.Equal("$0", menu.total_money!.Value);
         Assert.Equal("-", menu.iq_text!.Value);

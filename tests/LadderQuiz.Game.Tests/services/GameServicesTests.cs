@@ -188,6 +188,10 @@ public sealed class GameServicesTests : IDisposable
         Assert.Equal(message, TextOf("SignInDialog", "Message"));
         Assert.True(game.Find("SignInDialog").ActiveSelf);
         Assert.Empty(_server.SignIns);
+
+        // The field keeps the keys after the refused Enter, so the name can be mended at once.
+        game.Type("z");
+        Assert.Equal(name + "z", game.Find("SignInDialog", "NameField").GetComponent<Engine.UI.InputField>()!.Value);
     }
 
     [Fact]

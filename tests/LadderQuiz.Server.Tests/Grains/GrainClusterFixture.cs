@@ -26,6 +26,7 @@ public sealed class GrainClusterFixture : IAsyncLifetime
         {
             host.Services.AddSingleton<RelayMetrics>();
             host.Services.AddSingleton<LocalDeliveries>();
+            host.Services.AddSingleton<LocalActivations>();
             host.Services.AddSingleton(Options.Create(new RealtimeServerOptions { MemberNodeCheckPeriod = TimeSpan.FromMinutes(5) }));
         });
         builder.ConfigureSilo((_, silo) => silo.AddPlacementDirector<NodeRelayPlacementStrategy, NodeRelayPlacementDirector>());

@@ -28,10 +28,9 @@ public sealed class SignalTests
         await Pump.UntilAsync(() => a.Client.State == ClientState.Disconnected && b.Client.State == ClientState.Disconnected, "both disconnected on " + name, a, b);
 
         Assert.All(new[] { a, b }, client =>
-        {
-            Assert.Equal(DisconnectCause.ServerClosed, client.Client.LastDisconnectCause);
-            Assert.Equal(ErrorCodes.ServerShutdown, client.Client.LastDisconnectCode);
-        });
+            Assert.True(
+                client.Client.LastDisconnectCause == DisconnectCause.ServerClosed && client.Client.LastDisconnectCode == ErrorCodes.ServerShutdown,
+                $"{client.Name}: {client.Client.LastDisconnectCause}, code {client.Client.LastDisconnectCode}"));
         Assert.True(await node.WaitForExitAsync(TimeSpan.FromSeconds(20)), name + " did not stop the node");
     }
 

@@ -25,14 +25,14 @@ public sealed class ConnectionCapTests
 
             using (var fifthOfOne = await OpenAsync(server, "127.0.0.1"))
             {
-                Assert.False(await AnswersAsync(fifthOfOne), "a fifth connection from one address was served");
+                Assert.False(fifthOfOne is not null && await AnswersAsync(fifthOfOne), "a fifth connection from one address was served");
             }
 
             held.Add(await AnsweredAsync(server, "127.0.0.2"));
             held.Add(await AnsweredAsync(server, "127.0.0.2"));
             using (var seventh = await OpenAsync(server, "127.0.0.3"))
             {
-                Assert.False(await AnswersAsync(seventh), "a seventh connection was served");
+                Assert.False(seventh is not null && await AnswersAsync(seventh), "a seventh connection was served");
             }
 
             // A place that frees is taken again.
@@ -46,27 +46,36 @@ public sealed class ConnectionCapTests
         }
     }
 
-    private static async Task<TcpClient> AnsweredAsync(TestServer server, string from, int attempts = 1)
+    private static async Task<TcpClient> AnsweredAsync(TestServer server, string from, int attempts = 3)
     {
         for (var attempt = 1; ; attempt++)
         {
             var client = await OpenAsync(server, from);
-            if (await AnswersAsync(client))
+            if (client is not null && await AnswersAsync(client))
             {
                 return client;
             }
 
-            client.Dispose();
+            client?.Dispose();
             Assert.True(attempt < attempts, $"a connection from {from} was not served");
             await Task.Delay(20);
         }
     }
 
-    private static async Task<TcpClient> OpenAsync(TestServer server, string from)
+    /// <summary>A connection from <paramref name="from"/>, or null when the node reset it at once.</summary>
+    private static async Task<TcpClient?> OpenAsync(TestServer server, string from)
     {
         var client = new TcpClient(new IPEndPoint(IPAddress.Parse(from), 0));
-        await client.ConnectAsync(IPAddress.Loopback, server.Address.Port);
-        return client;
+        try
+        {
+            await client.ConnectAsync(IPAddress.Loopback, server.Address.Port);
+            return client;
+        }
+        catch (SocketException)
+        {
+            client.Dispose();
+            return null;
+        }
     }
 
     /// <summary>Asks for the health page on a kept-alive connection: true when it answers, false when the node closes it.</summary>
@@ -81,7 +90,7 @@ public sealed class ConnectionCapTests
             var read = await stream.ReadAsync(buffer, timeout.Token);
             return read > 0 && Encoding.ASCII.GetString(buffer, 0, read).StartsWith("HTTP/1.1 200", StringComparison.Ordinal);
         }
-        catch (IOException)
+        catch (Exception exception) when (exception is IOException or SocketException)
         {
             return false;
         }

@@ -8,6 +8,7 @@ namespace LadderQuiz.Server.Tests.Support;
 public sealed class RedisServer : IDisposable
 {
     private readonly Process _process;
+    private bool _disposed;
 
     private RedisServer(Process process, int port)
     {
@@ -19,11 +20,19 @@ public sealed class RedisServer : IDisposable
 
     public string ConnectionString => $"127.0.0.1:{Port}";
 
-    public static async Task<RedisServer> StartAsync()
+    public static Task<RedisServer> StartAsync() => StartAsync(FreePort());
+
+    /// <summary>Stops this server and starts an empty one on the same port, as a restart without persistence does.</summary>
+    public async Task<RedisServer> RestartEmptyAsync()
+    {
+        Dispose();
+        return await StartAsync(Port);
+    }
+
+    private static async Task<RedisServer> StartAsync(int port)
     {
         var binary = FindBinary() ?? throw new InvalidOperationException(
             "redis-server is missing: the cluster test needs it on PATH (Debian: apt-get install -y redis-server).");
-        var port = FreePort();
         var start = new ProcessStartInfo(binary)
         {
             RedirectStandardOutput = true,
@@ -56,6 +65,12 @@ public sealed class RedisServer : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         if (!_process.HasExited)
         {
             _process.Kill();
