@@ -21,15 +21,12 @@ public sealed class ShareWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(await WindowTests.WaitForWindowAsync(display, process), "the game window opened");
         await Task.Delay(1500);
 
-        // Play, then walk away at once with the back key, the focus moved from "Keep playing" to "Take it", and Enter:
-        // the end dialog shows the prize.
+        // Play, then walk away at once: the back key asks, "Take it" answers, the end dialog shows the prize.
         await WindowTests.ClickAsync(display, 640, 264);
         await Task.Delay(6000);
         await Tools.RunAsync("xdotool", ["key", "Escape"], display.Name);
         await Task.Delay(800);
-        await Tools.RunAsync("xdotool", ["key", "Left"], display.Name);
-        await Task.Delay(300);
-        await Tools.RunAsync("xdotool", ["key", "Return"], display.Name);
+        await WindowTests.ClickAsync(display, 505, 470);
         await Task.Delay(2500);
         await WindowTests.ClickAsync(display, 875, 184);
         var (code, log) = await GameExecutable.WaitAsync(process);
