@@ -11,7 +11,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-PHASES=${PHASES:-"hold relay saturate match cluster"}
+PHASES=${PHASES:-"hold relay saturate match flood cluster"}
 SERVER_CPUS=${SERVER_CPUS:-0-3}
 LOAD_CPUS=${LOAD_CPUS:-4-$(( $(nproc) - 1 ))}
 OUT=${OUT:-$(mktemp -d /tmp/realtime-load.XXXXXX)}
@@ -165,6 +165,28 @@ for phase in $PHASES; do
     wait_ready match 4
     wait "${LG[@]}" || true
     echo "  matched pairs $(sum_figure match match.pairs_per_second)/s (rooms created $(sum_figure match match.rooms_created_per_second)/s)"
+    stop_servers
+    ;;
+  flood)
+    echo "== flood: 40 connections sending frames no hub method takes, flat out and reconnecting; a control duel beside them"
+    start_server flood "$PORT_A" Realtime__Limits__MaxConnectionsPerAddress=128
+    # The control duel runs in a process of its own, so the flooders' own CPU cannot delay it.
+    for flooders in 0 40; do
+      LG=()
+      if [ "$flooders" -gt 0 ]; then
+        timeout 600 taskset -c "$LOAD_CPUS" dotnet "$LOADGEN" flood --server "http://127.0.0.1:$PORT_A" --flooders "$flooders" \
+          --no-control true --duration 24 --source 127.0.0.3 >"$OUT/flooders$flooders-1.out" 2>&1 &
+        LG+=($!)
+        sleep 2
+      fi
+      timeout 600 taskset -c "$LOAD_CPUS" dotnet "$LOADGEN" flood --server "http://127.0.0.1:$PORT_A" --flooders 0 --duration 20 \
+        --source 127.0.0.2 >"$OUT/flood$flooders-1.out" 2>&1 &
+      LG+=($!)
+      wait "${LG[@]}" || true
+      f() { (grep -h "figure $2 " "$OUT/$1" || true) | awk '{printf "%s", $3}'; }
+      echo "  $flooders flooders: $(f "flooders$flooders-1.out" flood.frames_per_second) bad frames/s written by them, $(f "flooders$flooders-1.out" flood.connections_closed) of their connections closed;" \
+        "control duel $(f "flood$flooders-1.out" flood.control_events) of $(f "flood$flooders-1.out" flood.control_expected) events, end to end p50 $(f "flood$flooders-1.out" flood.control_e2e_p50_ms) ms, p99 $(f "flood$flooders-1.out" flood.control_e2e_p99_ms) ms"
+    done
     stop_servers
     ;;
   cluster)

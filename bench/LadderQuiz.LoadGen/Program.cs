@@ -19,6 +19,7 @@ return options.Mode switch
     "hold" => await HoldAsync(),
     "relay" => await RelayAsync(),
     "match" => await MatchAsync(),
+    "flood" => await FloodAsync(),
     _ => Usage(),
 };
 
@@ -28,6 +29,7 @@ int Usage()
         LadderQuiz.LoadGen hold  --server URL --connections N [--source 127.0.0.x] --duration S
         LadderQuiz.LoadGen relay --server URL[,URL2] --rooms R --rate EVENTS_PER_S_PER_PLAYER (0 = flat out) --warmup S --duration S
         LadderQuiz.LoadGen match --server URL[,URL2] --clients N --duration S
+        LadderQuiz.LoadGen flood --server URL --flooders N --duration S   (bad frames flat out, a control duel beside them)
         """);
     return 2;
 }
@@ -328,6 +330,108 @@ async Task<int> MatchAsync()
     Figure("match.pairs_per_second", Interlocked.Read(ref pairs) / seconds);
     Figure("match.rooms_created_per_second", Interlocked.Read(ref rooms) / seconds);
     await Task.WhenAll(connections.Select(connection => connection.DisposeAsync().AsTask()));
+    return 0;
+}
+
+// Flooders send frames that never reach a hub method (unknown methods, wrong-typed arguments, pings) as
+// fast as they can, reconnecting whenever the node closes them; a control duel beside them sends 10
+// events/s each way and times them end to end.
+async Task<int> FloodAsync()
+{
+    var flooders = options.Int("flooders", 40);
+    var duration = TimeSpan.FromSeconds(options.Double("duration", 20));
+    var version = "flood" + Environment.ProcessId;
+    var server = options.Servers[0];
+    long frames = 0;
+    long closed = 0;
+    var control = new Histogram();
+    var start = Stopwatch.GetTimestamp();
+    int NowMicros() => (int)((Stopwatch.GetTimestamp() - start) * 1_000_000 / Stopwatch.Frequency);
+
+    var a = Connections.Create(server, source);
+    var b = Connections.Create(server, source);
+    long controlReceived = 0;
+    foreach (var player in new[] { a, b })
+    {
+        player.On<byte, WireTable?, int>(nameof(IRealtimeReceiver.Event), (_, payload, _) =>
+        {
+            if (payload?.Integers is { } integers && integers.TryGetValue("t", out var sent))
+            {
+                control.Record(NowMicros() - sent);
+                Interlocked.Increment(ref controlReceived);
+            }
+        });
+    }
+
+    await Connections.StartAsync(a, version);
+    await Connections.StartAsync(b, version);
+    await a.InvokeAsync<RoomReply>(HubMethods.CreateRoom, new CreateRoomRequest { Name = "control", MaxPlayers = 2 });
+    await b.InvokeAsync<RoomReply>(HubMethods.JoinRandom, new PlayerProfile { NickName = "control" });
+    Console.WriteLine("READY");
+
+    using var stop = new CancellationTokenSource(duration);
+    var controlLoop = Task.Run(async () =>
+    {
+        try
+        {
+            while (!stop.IsCancellationRequested && !options.Flag("no-control"))
+            {
+                foreach (var player in new[] { a, b })
+                {
+                    await player.SendAsync(HubMethods.RaiseEvent, (byte)5, new WireTable { Integers = new() { ["t"] = NowMicros() } }, stop.Token);
+                }
+
+                await Task.Delay(100, stop.Token);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    });
+
+    var floods = Enumerable.Range(0, flooders).Select(i => Task.Run(async () =>
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            var connection = Connections.Create(server, source);
+            try
+            {
+                await Connections.StartAsync(connection, version);
+                for (var n = 0; !stop.IsCancellationRequested && connection.State == HubConnectionState.Connected; n++)
+                {
+                    var send = (n % 3) switch
+                    {
+                        0 => connection.SendAsync("NoSuchMethod", n, stop.Token),
+                        1 => connection.SendAsync(HubMethods.RaiseEvent, "not a code", n, stop.Token),
+                        _ => connection.SendAsync(HubMethods.LeaveRoom, false, stop.Token),
+                    };
+                    await send;
+                    Interlocked.Increment(ref frames);
+                }
+            }
+            catch (Exception exception) when (exception is not OutOfMemoryException)
+            {
+                // Closed by the node (that is the point) or refused; connect again.
+            }
+            finally
+            {
+                Interlocked.Increment(ref closed);
+                await connection.DisposeAsync();
+            }
+        }
+    })).ToArray();
+
+    var clock = Stopwatch.StartNew();
+    await Task.WhenAll(floods.Append(controlLoop));
+    var seconds = clock.Elapsed.TotalSeconds;
+    Figure("flood.frames_per_second", Interlocked.Read(ref frames) / seconds);
+    Figure("flood.connections_closed", Interlocked.Read(ref closed));
+    Figure("flood.control_events", Interlocked.Read(ref controlReceived));
+    Figure("flood.control_expected", 2 * 10 * seconds);
+    Figure("flood.control_e2e_p50_ms", control.PercentileMillis(0.5));
+    Figure("flood.control_e2e_p99_ms", control.PercentileMillis(0.99));
+    await a.DisposeAsync();
+    await b.DisposeAsync();
     return 0;
 }
 

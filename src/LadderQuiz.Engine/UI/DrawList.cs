@@ -78,7 +78,8 @@ public sealed class DrawList
             var a = _commands[i];
             var b = other._commands[i];
 
-            // Places closer than a hundredth of a canvas unit are the same pixels (a finished tween's rounding).
+            // Places closer than a third of a canvas unit look the same: a slow tween (a title that breathes) is then
+            // drawn again only each time it has moved that far, and a fast one every frame.
             if (!Close(a.Rect, b.Rect) || !(a with { Rect = b.Rect }).Equals(b))
             {
                 return false;
@@ -88,8 +89,10 @@ public sealed class DrawList
         return true;
     }
 
+    private const float SamePlace = 0.34f;
+
     private static bool Close(Rect a, Rect b) =>
-        MathF.Abs(a.X - b.X) < 0.01f && MathF.Abs(a.Y - b.Y) < 0.01f && MathF.Abs(a.Width - b.Width) < 0.01f && MathF.Abs(a.Height - b.Height) < 0.01f;
+        MathF.Abs(a.X - b.X) < SamePlace && MathF.Abs(a.Y - b.Y) < SamePlace && MathF.Abs(a.Width - b.Width) < SamePlace && MathF.Abs(a.Height - b.Height) < SamePlace;
 
     /// <summary>Clips what follows to <paramref name="clip"/> (null: no clip), adding a command only on a change.</summary>
     public void SetClip(Rect? clip)

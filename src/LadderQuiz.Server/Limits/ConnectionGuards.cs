@@ -17,6 +17,7 @@ public sealed class ConnectionGuards : IHostedService, IDisposable
 {
     // Long enough for the notice to leave a busy node before the socket closes.
     private static readonly TimeSpan AbortDelay = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan AbuseAbortDelay = TimeSpan.FromMilliseconds(100);
 
     private readonly ConcurrentDictionary<string, ConnectionGuard> _guards = new(StringComparer.Ordinal);
     private readonly IServiceProvider _services;
@@ -127,7 +128,9 @@ public sealed class ConnectionGuards : IHostedService, IDisposable
     private async Task CloseAsync(ConnectionGuard guard, short code, string reason)
     {
         await SendQuietlyAsync(() => Hub.Clients.Client(guard.ConnectionId).Closing(code, reason).WaitAsync(AbortDelay));
-        await Task.Delay(AbortDelay);
+
+        // A flooder is cut off sooner: its frames are already dropped unread, the notice is a courtesy.
+        await Task.Delay(code == ErrorCodes.Abuse ? AbuseAbortDelay : AbortDelay);
         guard.Abort();
     }
 

@@ -32,6 +32,12 @@ public sealed class GuardedHubProtocol : IHubProtocol
 
     public bool TryParseMessage(ref ReadOnlySequence<byte> input, IInvocationBinder binder, [NotNullWhen(true)] out HubMessage? message)
     {
+        if (_current.Guard is { IsClosing: true })
+        {
+            // A connection being closed is answered nothing: skip its frames unread, at the cost of a length.
+            return TrySkipFrame(ref input, out message);
+        }
+
         if (!_inner.TryParseMessage(ref input, binder, out message))
         {
             return false;
@@ -42,6 +48,45 @@ public sealed class GuardedHubProtocol : IHubProtocol
             message = guard.Screen(message);
         }
 
+        return true;
+    }
+
+    /// <summary>Drops one length-prefixed frame (the prefix is a base-128 varint of at most 5 bytes), read as a ping.</summary>
+    private static bool TrySkipFrame(ref ReadOnlySequence<byte> input, [NotNullWhen(true)] out HubMessage? message)
+    {
+        message = null;
+        var reader = new SequenceReader<byte>(input);
+        ulong length = 0;
+        for (var shift = 0; ; shift += 7)
+        {
+            if (shift > 28 || !reader.TryRead(out var part))
+            {
+                // Not a whole prefix yet (or a broken one, which the next full read would refuse anyway).
+                if (shift > 28)
+                {
+                    input = input.Slice(input.End);
+                    message = PingMessage.Instance;
+                    return true;
+                }
+
+                return false;
+            }
+
+            length |= (ulong)(part & 0x7F) << shift;
+            if ((part & 0x80) == 0)
+            {
+                break;
+            }
+        }
+
+        if ((ulong)reader.Remaining < length)
+        {
+            return false;
+        }
+
+        reader.Advance((long)length);
+        input = input.Slice(reader.Position);
+        message = PingMessage.Instance;
         return true;
     }
 
