@@ -11,13 +11,14 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-PHASES=${PHASES:-"hold relay saturate match flood cluster"}
+PHASES=${PHASES:-"hold relay saturate match flood cluster cluster3"}
 SERVER_CPUS=${SERVER_CPUS:-0-3}
 LOAD_CPUS=${LOAD_CPUS:-4-$(( $(nproc) - 1 ))}
 OUT=${OUT:-$(mktemp -d /tmp/realtime-load.XXXXXX)}
 mkdir -p "$OUT"
 PORT_A=${PORT_A:-5701}
 PORT_B=${PORT_B:-5702}
+PORT_C=${PORT_C:-5703}
 HOLD_PER_PROCESS=${HOLD_PER_PROCESS:-10000}
 ROOMS=${ROOMS:-10000}
 # 50,000 needs an open-files limit above 50,000 for the server; the script raises it where it may.
@@ -192,7 +193,7 @@ for phase in $PHASES; do
   cluster)
     if ! command -v redis-server >/dev/null; then echo "== cluster: skipped, redis-server is missing"; continue; fi
     echo "== two nodes (Redis clustering): rooms created on A, joined from B"
-    redis_port=6390
+    redis_port=${REDIS_PORT:-$(( 20000 + RANDOM % 20000 ))}
     timeout 900 redis-server --port "$redis_port" --bind 127.0.0.1 --save "" --appendonly no >"$OUT/redis.log" 2>&1 &
     REDIS_PID=$!
     sleep 1
@@ -214,6 +215,40 @@ for phase in $PHASES; do
     echo "  matched pairs $(sum_figure clustermatch match.pairs_per_second)/s"
     SERVER_CPUS=$SERVER_CPUS_ALL; LOAD_CPUS=$LOAD_CPUS_ALL
     # Nodes first: a node leaving the cluster writes to the membership table in Redis.
+    stop_servers
+    kill "$REDIS_PID" 2>/dev/null || true
+    wait "$REDIS_PID" 2>/dev/null || true
+    REDIS_PID=
+    ;;
+  cluster3)
+    if ! command -v redis-server >/dev/null; then echo "== cluster3: skipped, redis-server is missing"; continue; fi
+    echo "== three nodes: rooms of each node joined from the next (A->B, B->C, C->A), 1 event/s per player"
+    redis_port=${REDIS_PORT:-$(( 20000 + RANDOM % 20000 ))}
+    timeout 900 redis-server --port "$redis_port" --bind 127.0.0.1 --save "" --appendonly no >"$OUT/redis3.log" 2>&1 &
+    REDIS_PID=$!
+    sleep 1
+    cluster_env=(Realtime__Clustering__Provider=Redis "Realtime__Clustering__RedisConnectionString=127.0.0.1:$redis_port"
+      Realtime__Clustering__ClusterId="bench3$$")
+    SERVER_CPUS_ALL=$SERVER_CPUS
+    SERVER_CPUS=0-3 start_server node3A "$PORT_A" "${cluster_env[@]}" Realtime__NodeName=A
+    SERVER_CPUS=4-7 start_server node3B "$PORT_B" "${cluster_env[@]}" Realtime__NodeName=B
+    SERVER_CPUS=8-11 start_server node3C "$PORT_C" "${cluster_env[@]}" Realtime__NodeName=C
+    LOAD_CPUS_ALL=$LOAD_CPUS; LOAD_CPUS=12-$(( $(nproc) - 1 ))
+    sleep 3
+    rooms3=$(( ROOMS / 3 ))
+    LG=(); i=0
+    for pair in "$PORT_A,$PORT_B" "$PORT_B,$PORT_C" "$PORT_C,$PORT_A"; do
+      i=$((i + 1)); from=${pair%,*}; to=${pair#*,}
+      timeout 600 taskset -c "$LOAD_CPUS" dotnet "$LOADGEN" relay --server "http://127.0.0.1:$from,http://127.0.0.1:$to" --rooms "$rooms3" --rate 1 \
+        --warmup 8 --duration 20 --metrics "http://127.0.0.1:$from" --reset true --source "127.0.0.$((i + 1))" >"$OUT/cluster3-$i.out" 2>&1 &
+      LG+=($!)
+    done
+    wait_ready cluster3 3
+    wait "${LG[@]}" || true
+    echo "  offered $(sum_figure cluster3 relay.offered_per_second)/s, delivered $(sum_figure cluster3 relay.delivered_per_second)/s in all;" \
+      "nodes delivered $(sum_figure cluster3 server.delivered_per_second)/s in all, relay p99 (worst node) $(max_figure cluster3 server.relay_p99_us) us"
+    echo "  end to end: p50 $(avg_figure cluster3 relay.e2e_p50_ms) ms (mean), p99 $(max_figure cluster3 relay.e2e_p99_ms) ms (worst)"
+    SERVER_CPUS=$SERVER_CPUS_ALL; LOAD_CPUS=$LOAD_CPUS_ALL
     stop_servers
     kill "$REDIS_PID" 2>/dev/null || true
     wait "$REDIS_PID" 2>/dev/null || true

@@ -48,3 +48,20 @@ public sealed class ToolFactAttribute : FactAttribute
 
     public IReadOnlyList<string> Tools { get; }
 }
+
+/// <summary>A table of cases that needs programs from the machine, skipped and failed as <see cref="ToolFactAttribute"/> is.</summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = false)]
+public sealed class ToolTheoryAttribute : TheoryAttribute
+{
+    public ToolTheoryAttribute(params string[] tools)
+    {
+        Tools = tools;
+        var missing = MachineTools.Missing(tools);
+        if (missing.Count > 0 && !MachineTools.UnderCi)
+        {
+            Skip = MachineTools.Reason(missing);
+        }
+    }
+
+    public IReadOnlyList<string> Tools { get; }
+}

@@ -19,12 +19,32 @@ internal sealed class DesktopApplication(Action reload) : IApplicationService
     /// <summary>From LC_ALL, LC_MESSAGES or LANG (the first set), else the runtime's culture.</summary>
     public string SystemLanguage => LadderQuiz.Questions.SystemLanguages.Resolve(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture);
 
-    public string DeviceModel => $"{Environment.OSVersion.Platform} {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}";
+    /// <summary>The machine's maker and model from DMI where readable ("LENOVO 20XW"), else the system and architecture.</summary>
+    public string DeviceModel { get; } = ReadDeviceModel();
 
     public int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
     /// <summary>$XDG_CACHE_HOME/LadderQuiz, else ~/.cache/LadderQuiz: the user's own cache, not a shared temporary folder.</summary>
     public string TemporaryCachePath { get; } = Directory.CreateDirectory(CacheFolder()).FullName;
+
+    private static string ReadDeviceModel()
+    {
+        static string Read(string name)
+        {
+            try
+            {
+                var path = Path.Combine("/sys/class/dmi/id", name);
+                return File.Exists(path) ? File.ReadAllText(path).Trim() : "";
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                return "";
+            }
+        }
+
+        var model = string.Join(' ', new[] { Read("sys_vendor"), Read("product_name") }.Where(part => part.Length > 0));
+        return model.Length > 0 ? model : $"{Environment.OSVersion.Platform} {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}";
+    }
 
     private static string CacheFolder()
     {

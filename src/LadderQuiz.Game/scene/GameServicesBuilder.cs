@@ -29,6 +29,15 @@ public static class GameServicesBuilder
         BuildAddQuestion(kit, formsObject, addQuestion);
         BuildSignIn(kit, root);
 
+        // The feedback form of the menu posts to this game's server too (a path on it until its address is known).
+        foreach (var menuManager in kit.Scene.FindComponents<Menus.MainMenuManager>())
+        {
+            if (menuManager.FORM_URL.Length == 0)
+            {
+                menuManager.FORM_URL = FormEndpoints.Current.Feedback;
+            }
+        }
+
         // Opening buttons: the question form in the menu's services panel (beside its boards and achievements), the bug report in the game.
         var panel = mainMenu.Find("ServicesPanel") ?? mainMenu;
         kit.Button(panel, "AddQuestionButton", Phrases.add_question_open, 0, 29, 230, 56, addQuestion.openAddQuestionDialog);

@@ -62,6 +62,7 @@ internal static class ThemeBuilder
         theme.menu_buttons.AddRange(menu.Theme.MenuButtons);
         theme.dialogs.AddRange(menu.Theme.Dialogs);
         theme.backgrounds.Add(stageCarrier);
+        menu.BlurBackground.GameObject.AddComponent<BackgroundTint>().Carrier = stageCarrier;
         theme.logo_bg_img = menu.Theme.LogoPlate;
         theme.banner_img = menu.Theme.Banner;
         theme.shine = shines.Length > 0 ? shines[0] : null;

@@ -111,6 +111,19 @@ public sealed class FormTests
         Assert.False(game.Find("BugReportDialog").ActiveSelf);
     }
 
+    [Fact]
+    public void The_three_forms_post_to_their_endpoints_on_the_game_server()
+    {
+        using var game = new HeadlessGame();
+        game.Context.State<FormEndpoints>().Server = () => "http://127.0.0.1:5999";
+        game.Step(2);
+        Assert.Equal("http://127.0.0.1:5999/forms/bug-report/formResponse", BugReportManager.Instance!.FORM_URL());
+        Assert.Equal("http://127.0.0.1:5999/forms/question/formResponse", AddQuestion.Instance!.FORM_URL());
+
+        // The menu's form is set when the scene is built: before the server is known it is a path the outbox resolves.
+        Assert.Equal("/forms/feedback/formResponse", LadderQuiz.Menus.MainMenuManager.Instance!.FORM_URL);
+    }
+
     private static HeadlessGame StartGame()
     {
         var game = new HeadlessGame();
