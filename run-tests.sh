@@ -9,6 +9,7 @@ command -v Xvfb >/dev/null 2>&1 || need="$need xvfb"
 command -v redis-server >/dev/null 2>&1 || need="$need redis-server"
 command -v xdotool >/dev/null 2>&1 || need="$need xdotool"
 command -v pulseaudio >/dev/null 2>&1 || need="$need pulseaudio"
+command -v dbus-daemon >/dev/null 2>&1 || need="$need dbus-daemon"
 command -v parecord >/dev/null 2>&1 || need="$need pulseaudio-utils"
 # PostgreSQL for the storage tests (each starts a private cluster in a temporary folder).
 command -v initdb >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need="$need postgresql"

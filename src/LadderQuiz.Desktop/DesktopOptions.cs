@@ -25,8 +25,27 @@ public sealed record DesktopOptions
     /// <summary>The server for duels, game services and forms instead of the backend this app starts (or joins) on 127.0.0.1.</summary>
     public string? Server { get; init; }
 
+    /// <summary>The "notify" mode: show the question notifications that are due, and nothing else.</summary>
+    public bool Notify { get; init; }
+
+    /// <summary>With "notify": print the schedule instead of showing anything.</summary>
+    public bool List { get; init; }
+
+    /// <summary>With "notify": how long to wait for a "Play" on a shown notification, in seconds.</summary>
+    public int WaitSeconds { get; init; } = 60;
+
+    /// <summary>Start a game at once with the question of this scheduled notification.</summary>
+    public int? FromNotification { get; init; }
+
     public const string Usage = """
         Usage: LadderQuiz [--headless] [--data-dir DIR] [--frames N] [--screenshot FILE.png [--shots-every N]] [--stats] [--server URL]
+                          [--from-notification ID]
+               LadderQuiz notify [--list] [--wait SECONDS] [--data-dir DIR]
+          notify             show the question notifications that are due (the per-user timer runs this), then wait
+                             for a "Play" on one of them and start the game with its question
+          --list             with notify: print the scheduled notifications and quit
+          --wait SECONDS     with notify: how long to wait for a "Play" (default 60)
+          --from-notification ID  start a game at once with that scheduled notification's question
           --headless         run the game with no window at 60 frames per second
           --data-dir DIR     keep preferences and the log in DIR (default: $XDG_DATA_HOME/LadderQuiz,
                              or the LADDERQUIZ_DATA_DIR environment variable)
@@ -52,6 +71,28 @@ public sealed record DesktopOptions
             {
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "notify":
+                    options = options with { Notify = true };
+                    break;
+                case "--list":
+                    options = options with { List = true };
+                    break;
+                case "--wait":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var wait) || wait > 3600)
+                    {
+                        return (null, "--wait needs a number of seconds up to 3600");
+                    }
+
+                    options = options with { WaitSeconds = wait };
+                    break;
+                case "--from-notification":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+                    {
+                        return (null, "--from-notification needs a notification id");
+                    }
+
+                    options = options with { FromNotification = id };
                     break;
                 case "--stats":
                     options = options with { Stats = true };

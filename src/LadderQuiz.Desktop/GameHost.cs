@@ -95,7 +95,8 @@ internal sealed class GameHost : IDisposable
         services.Screen = _screen;
         services.Web = _web;
         services.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"]);
-        services.Notifications = new DesktopNotifications();
+        services.Notifications = new DesktopNotifications(new NotificationSchedule(Path.Combine(dataDir, NotificationSchedule.FileName)),
+            () => DateTimeOffset.UtcNow, options.FromNotification, new UserTimer(SelfCommand.Get(), dataDir));
         services.Share = new InGameShare();
         services.ShareActions = new DesktopShareActions(() => !_options.Headless && Raylib.IsWindowReady());
         services.Review = new LadderQuiz.Menus.InGameReview();

@@ -18,6 +18,12 @@ if (options is null)
     return 2;
 }
 
+if (options.Notify)
+{
+    // No window and no game: show what is due (or list it) and end.
+    return await NotifyMode.RunAsync(options);
+}
+
 if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
     && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
 {

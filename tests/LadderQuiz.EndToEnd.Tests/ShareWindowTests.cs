@@ -21,14 +21,17 @@ public sealed class ShareWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(await WindowTests.WaitForWindowAsync(display, process), "the game window opened");
         await Task.Delay(1500);
 
-        // Play, then walk away at once: the back key asks, "Take it" answers, the end dialog shows the prize.
-        await WindowTests.ClickAsync(display, 640, 264);
+        // Play (Enter), then walk away at once: the back key asks, Left and Enter take the money, the end dialog
+        // shows the prize. Keys are queued by the game, so a slow frame on a busy machine cannot drop them.
+        await Tools.RunAsync("xdotool", ["mousemove", "640", "360", "key", "Return"], display.Name);
         await Task.Delay(6000);
         await Tools.RunAsync("xdotool", ["key", "Escape"], display.Name);
         await Task.Delay(800);
-        await WindowTests.ClickAsync(display, 505, 470);
+        await Tools.RunAsync("xdotool", ["key", "Left", "key", "Return"], display.Name);
         await Task.Delay(2500);
-        await WindowTests.ClickAsync(display, 875, 184);
+        await Tools.RunAsync("xdotool", ["mousemove", "875", "184", "mousedown", "1"], display.Name);
+        await Task.Delay(300);
+        await Tools.RunAsync("xdotool", ["mouseup", "1"], display.Name);
         var (code, log) = await GameExecutable.WaitAsync(process);
         output.WriteLine(log);
 

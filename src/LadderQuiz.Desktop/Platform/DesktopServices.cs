@@ -119,25 +119,6 @@ internal sealed class DesktopScreen : IScreenService
     }
 }
 
-/// <summary>Local notifications on the desktop: kept while the program runs and written to the log.</summary>
-internal sealed class DesktopNotifications : INotificationService
-{
-    private readonly List<LocalNotification> _scheduled = [];
-
-    public IReadOnlyList<LocalNotification> Scheduled => _scheduled;
-
-    public string? LaunchData { get; set; }
-
-    public void CancelAll() => _scheduled.Clear();
-
-    public void Schedule(LocalNotification notification)
-    {
-        _scheduled.Add(notification);
-        Log.Write($"Notification {notification.Id} scheduled in {notification.Delay}");
-    }
-
-    public string? GetLaunchData() => LaunchData;
-}
 
 
 /// <summary>Usage events stay on this machine: nothing is sent anywhere.</summary>

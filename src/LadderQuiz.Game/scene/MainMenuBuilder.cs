@@ -47,6 +47,7 @@ internal static class MainMenuBuilder
     {
         var menu = kit.Fill("MainMenuScreen", null);
         var buttons = menu.AddComponent<MainMenuButtonManager>();
+        buttons.StoreAddress = StoreSettings.Resolve(Environment.GetEnvironmentVariable(StoreSettings.EnvironmentVariable));
         var theme = new MenuThemeTargets();
 
         // The soft haze over the stage that fades away over the first games: a still of the stage, blurred when shown.

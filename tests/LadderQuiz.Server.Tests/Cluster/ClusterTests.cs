@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LadderQuiz.Realtime;
-using LadderQuiz.Server.Configuration;
 using LadderQuiz.Server.Tests.Support;
 
 namespace LadderQuiz.Server.Tests.Cluster;
@@ -16,13 +15,16 @@ public sealed class ClusterTests
     {
         using var redis = await RedisServer.StartAsync();
         var clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
-        await using var nodeA = await TestServer.StartAsync(options =>
-        {
-            options.NodeName = "A";
-            options.Clustering.Provider = ClusteringProvider.Redis;
-            options.Clustering.RedisConnectionString = redis.ConnectionString;
-            options.Clustering.ClusterId = clusterId;
-        });
+        // Both nodes child processes: a node the cluster wrongly declares dead stops its own process.
+        var portA = FreePort();
+        using var nodeA = ChildProcess.Start(
+            ChildModes.Node,
+            $"--urls=http://127.0.0.1:{portA}",
+            "--Realtime:NodeName=A",
+            "--Realtime:Clustering:Provider=Redis",
+            $"--Realtime:Clustering:RedisConnectionString={redis.ConnectionString}",
+            $"--Realtime:Clustering:ClusterId={clusterId}",
+            $"--parent={Environment.ProcessId}");
         var portB = FreePort();
         using var nodeB = ChildProcess.Start(
             ChildModes.Node,
@@ -32,14 +34,15 @@ public sealed class ClusterTests
             $"--Realtime:Clustering:RedisConnectionString={redis.ConnectionString}",
             $"--Realtime:Clustering:ClusterId={clusterId}",
             $"--parent={Environment.ProcessId}");
-        await nodeB.WaitForReadyAsync(TimeSpan.FromSeconds(60));
+        await Task.WhenAll(nodeA.WaitForReadyAsync(TimeSpan.FromSeconds(60)), nodeB.WaitForReadyAsync(TimeSpan.FromSeconds(60)));
+        var addressA = new Uri($"http://127.0.0.1:{portA}");
         var addressB = new Uri($"http://127.0.0.1:{portB}");
 
         var version = ServerFixture.NewVersion();
-        using var onA1 = new TestClient(nodeA.Address, version, name: "a1");
+        using var onA1 = new TestClient(addressA, version, name: "a1");
         using var onB1 = new TestClient(addressB, version, name: "b1");
         using var onB2 = new TestClient(addressB, version, name: "b2");
-        using var onA2 = new TestClient(nodeA.Address, version, name: "a2");
+        using var onA2 = new TestClient(addressA, version, name: "a2");
         foreach (var client in new[] { onA1, onB1, onB2, onA2 })
         {
             await client.ConnectAsync();

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using LadderQuiz.Realtime;
-using LadderQuiz.Server.Configuration;
 using LadderQuiz.Server.Tests.Support;
 
 namespace LadderQuiz.Server.Tests.Cluster;
@@ -15,21 +14,19 @@ public sealed class NodeLossTests
     {
         using var redis = await RedisServer.StartAsync();
         var clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
-        var (portB, portC) = (FreePort(), FreePort());
+        // Every node a child process: a node the cluster wrongly declares dead (a starved machine) stops its
+        // own process, which must not be the test's.
+        var (portA, portB, portC) = (FreePort(), FreePort(), FreePort());
+        using var nodeA = StartChild("A", portA, redis, clusterId);
         using var nodeB = StartChild("B", portB, redis, clusterId);
         using var nodeC = StartChild("C", portC, redis, clusterId);
-        await using var nodeA = await TestServer.StartAsync(options =>
-        {
-            options.NodeName = "A";
-            options.Clustering.Provider = ClusteringProvider.Redis;
-            options.Clustering.RedisConnectionString = redis.ConnectionString;
-            options.Clustering.ClusterId = clusterId;
-            options.Limits.MaxConnectionsPerAddress = 1_000;
-        });
-        await Task.WhenAll(nodeB.WaitForReadyAsync(TimeSpan.FromSeconds(60)), nodeC.WaitForReadyAsync(TimeSpan.FromSeconds(60)));
+        await Task.WhenAll(
+            nodeA.WaitForReadyAsync(TimeSpan.FromSeconds(60)),
+            nodeB.WaitForReadyAsync(TimeSpan.FromSeconds(60)),
+            nodeC.WaitForReadyAsync(TimeSpan.FromSeconds(60)));
         var nodes = new Dictionary<char, Uri>
         {
-            ['A'] = nodeA.Address,
+            ['A'] = new Uri($"http://127.0.0.1:{portA}"),
             ['B'] = new Uri($"http://127.0.0.1:{portB}"),
             ['C'] = new Uri($"http://127.0.0.1:{portC}"),
         };

@@ -48,6 +48,24 @@ public sealed class BrowserTests(ServerFixture server)
         Assert.Equal(expected, response.StatusCode);
     }
 
+    [Theory]
+    [InlineData(41, 10, HttpStatusCode.RequestHeaderFieldsTooLarge)]
+    [InlineData(2, 10_000, HttpStatusCode.RequestHeaderFieldsTooLarge)]
+    [InlineData(2, 10, HttpStatusCode.OK)]
+    public async Task Requests_beyond_the_header_limits_are_refused(int headers, int valueLength, HttpStatusCode expected)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.Address, RealtimeProtocol.HealthPath));
+        for (var i = 0; i < headers; i++)
+        {
+            request.Headers.TryAddWithoutValidation("X-Pad-" + i, new string('p', valueLength));
+        }
+
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+    }
+
     [Fact]
     public async Task Health_and_metrics_name_no_host_or_process()
     {

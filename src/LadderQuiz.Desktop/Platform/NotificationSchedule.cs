@@ -1,0 +1,76 @@
+using System.Text.Json;
+using LadderQuiz.Engine.Logging;
+
+namespace LadderQuiz.Desktop.Platform;
+
+/// <summary>One scheduled question notification, as the schedule file keeps it.</summary>
+internal sealed record ScheduledNotification(int Id, DateTimeOffset Due, string Title, string Message, string Data, bool Shown = false);
+
+/// <summary>
+/// The schedule of question notifications in the data folder: read whole, replaced whole through a temporary
+/// file (written, flushed, renamed), so a crash never leaves half a schedule. An unreadable file counts as empty
+/// and is kept aside.
+/// </summary>
+internal sealed class NotificationSchedule(string path)
+{
+    public const string FileName = "notifications.json";
+
+    public string Path { get; } = path;
+
+    public List<ScheduledNotification> Read()
+    {
+        if (!File.Exists(Path))
+        {
+            return [];
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<List<ScheduledNotification>>(File.ReadAllText(Path)) ?? [];
+        }
+        catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"Notification schedule {Path} unreadable ({exception.Message}); starting afresh");
+            TryCopyAside();
+            return [];
+        }
+    }
+
+    public void Write(IReadOnlyList<ScheduledNotification> entries)
+    {
+        var temporary = $"{Path}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, entries, new JsonSerializerOptions { WriteIndented = true });
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, Path, overwrite: true);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the notification schedule {Path}: {exception.Message}");
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private void TryCopyAside()
+    {
+        try
+        {
+            File.Copy(Path, Path + ".corrupt", overwrite: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
