@@ -155,6 +155,13 @@ public static class Phrases
     public const string duel_lost_title = "duel_lost_title";
     public const string duel_you = "duel_you";
     public const string duel_back = "duel_back";
+    public const string computer_name = "computer_name";
+    public const string computer_play = "computer_play";
+    public const string computer_skill_easy = "computer_skill_easy";
+    public const string computer_skill_medium = "computer_skill_medium";
+    public const string computer_skill_hard = "computer_skill_hard";
+    public const string computer_skill_matched = "computer_skill_matched";
+    public const string stat_computer_duels = "stat_computer_duels";
     public const string share = "share";
     public const string share_2 = "share_2";
     public const string share_3 = "share_3";

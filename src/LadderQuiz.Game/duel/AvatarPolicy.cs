@@ -18,6 +18,9 @@ public static class AvatarPictures
 {
     /// <summary>No picture: the avatar shows the silhouette drawn by the scene.</summary>
     public const string Default = "";
+
+    /// <summary>The computer opponent: the avatar shows the robot drawn by the scene.</summary>
+    public const string Robot = "robot";
 }
 
 /// <summary>

@@ -1,4 +1,5 @@
 using LadderQuiz.Core;
+using LadderQuiz.Duel.Computer;
 using LadderQuiz.Engine;
 using LadderQuiz.Engine.Logging;
 using LadderQuiz.Realtime;
@@ -87,7 +88,7 @@ public sealed class GameClient : Component
 
     public void sendCorrectAnswer(int index)
     {
-        PlayerPrefsController.increaseStastistic(PrefsOptions.DUEL_GAMES_CORRECT);
+        ComputerRecord.Count(PrefsOptions.DUEL_GAMES_CORRECT);
         AnswersIconManager.Instance?.playerAnswer(true, index);
         ShowOpponentMarker();
         isPlayerAnswer = true;
@@ -96,7 +97,7 @@ public sealed class GameClient : Component
 
     public void sendWrongAnswer(int index)
     {
-        PlayerPrefsController.increaseStastistic(PrefsOptions.DUEL_GAMES_WRONG);
+        ComputerRecord.Count(PrefsOptions.DUEL_GAMES_WRONG);
         AnswersIconManager.Instance?.playerAnswer(false, index);
         ShowOpponentMarker();
         isPlayerAnswer = true;

@@ -170,6 +170,8 @@ public sealed class NetworkController : Component
 
     public void leave()
     {
+        // Once the room is left there is no duel to lose: a connection dropped later must not count one.
+        isGameStarted = false;
         KeepAwake(false);
         if (client is { InRoom: true })
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using LadderQuiz.Core;
+using LadderQuiz.Duel.Computer;
 using LadderQuiz.Engine;
 using LadderQuiz.Engine.Logging;
 using LadderQuiz.Engine.Platform;
@@ -18,6 +19,7 @@ public sealed class OnlineGameManager : Component
 {
     public const string DefaultName = "player";
     public const string AnalyticsNewGame = "multiplayer_new_game";
+    public const string AnalyticsComputerGame = "computer_new_game";
 
     public static OnlineGameManager? Instance
     {
@@ -163,8 +165,8 @@ public sealed class OnlineGameManager : Component
         Timer.Instance?.Restart();
         Timer.Instance?.Stop();
         StartCoroutine(DuelStart(), nameof(DuelStart));
-        PlayerPrefsController.increaseStastistic(PrefsOptions.DUEL_GAMES_PLAYED);
-        PlatformServices.Analytics.LogEvent(AnalyticsNewGame);
+        ComputerRecord.Count(PrefsOptions.DUEL_GAMES_PLAYED);
+        PlatformServices.Analytics.LogEvent(ComputerRecord.AgainstComputer ? AnalyticsComputerGame : AnalyticsNewGame);
     }
 
     private IEnumerator DuelStart()
@@ -214,7 +216,7 @@ public sealed class OnlineGameManager : Component
         Timer.Instance?.Stop();
         OnlineUIManager.Instance?.ShowWinDialog(false);
         AudioManager.Instance?.playMusic(false);
-        PlayerPrefsController.increaseStastistic(PrefsOptions.DUEL_GAMES_WINS);
+        ComputerRecord.Count(PrefsOptions.DUEL_GAMES_WINS);
     }
 
     public void GameLose()
@@ -222,7 +224,7 @@ public sealed class OnlineGameManager : Component
         Timer.Instance?.Stop();
         OnlineUIManager.Instance?.ShowLoseDialog(false);
         AudioManager.Instance?.playMusic(false);
-        PlayerPrefsController.increaseStastistic(PrefsOptions.DUEL_GAMES_LOSE);
+        ComputerRecord.Count(PrefsOptions.DUEL_GAMES_LOSE);
     }
 
     public void GameDisconnect()
@@ -230,7 +232,7 @@ public sealed class OnlineGameManager : Component
         Timer.Instance?.Stop();
         OnlineUIManager.Instance?.ShowLoseDialog(true);
         AudioManager.Instance?.playMusic(false);
-        PlayerPrefsController.increaseStastistic(PrefsOptions.DUEL_GAMES_LOSE);
+        ComputerRecord.Count(PrefsOptions.DUEL_GAMES_LOSE);
     }
 
     public void OpponentGiveUp()
@@ -239,7 +241,7 @@ public sealed class OnlineGameManager : Component
         {
             Timer.Instance?.Stop();
             OnlineUIManager.Instance?.ShowWinDialog(true);
-            PlayerPrefsController.increaseStastistic(PrefsOptions.DUEL_GAMES_WINS);
+            ComputerRecord.Count(PrefsOptions.DUEL_GAMES_WINS);
         }
 
         AudioManager.Instance?.playMusic(false);
@@ -283,6 +285,13 @@ public sealed class OnlineGameManager : Component
         var generation = player ? ++_playerAvatarLoads : ++_opponentAvatarLoads;
         var address = CutUrl(url, '=');
         var picture = defaultOponentAvatar;
+        if (!player && ComputerRecord.AgainstComputer)
+        {
+            // The computer has no picture to fetch: it shows its robot, drawn by the scene.
+            address = "";
+            picture = AvatarPictures.Robot;
+        }
+
         if (address.Length > 0 && avatarPolicy.Allows(address))
         {
             picture = await avatarPolicy.FetchAsync(address) ?? picture;
@@ -317,8 +326,10 @@ public sealed class OnlineGameManager : Component
             return;
         }
 
-        var hasPicture = picture.Length > 0;
-        image.GameObject.Find("Silhouette")?.SetActive(!hasPicture);
+        var robot = picture == AvatarPictures.Robot;
+        var hasPicture = picture.Length > 0 && !robot;
+        image.GameObject.Find("Silhouette")?.SetActive(!hasPicture && !robot);
+        image.GameObject.Find("Robot")?.SetActive(robot);
         if (image.GameObject.Find("Picture") is { } holder && holder.GetComponent<Image>() is { } shown)
         {
             shown.Sprite = hasPicture ? picture : null;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using LadderQuiz.Core;
+using LadderQuiz.Duel.Computer;
 using LadderQuiz.Engine;
 using LadderQuiz.Engine.Animation;
 using LadderQuiz.Engine.Logging;
@@ -69,10 +70,18 @@ public sealed class OnlineUIManager : Component
     public void ShowWinDialog(bool isOpponentGiveUP)
     {
         isSmilesShow = false;
-        GameServicesManager.Instance?.increaseLeaderbordDuels();
+        var reported = !ComputerRecord.AgainstComputer;
+        if (reported)
+        {
+            GameServicesManager.Instance?.increaseLeaderbordDuels();
+        }
+
         SetText(WinDialogNotificationText, Phrase(isOpponentGiveUP ? Phrases.online_game_giveup_text : Phrases.online_game_win_text));
         SetText(WinDialogScoreText, OnlineGameManager.Instance?.getScore() ?? "");
-        GameServicesManager.Instance?.sendToLeadbordOnline(OnlineGameManager.Instance?.playerScoreValue ?? 0);
+        if (reported)
+        {
+            GameServicesManager.Instance?.sendToLeadbordOnline(OnlineGameManager.Instance?.playerScoreValue ?? 0);
+        }
         WinDialog?.SetActive(true);
         Timer.Instance?.Stop();
         AudioManager.Instance?.playAchievement();
@@ -96,7 +105,12 @@ public sealed class OnlineUIManager : Component
 
         SetText(LoseDialogNotificationText, Phrase(phrase));
         SetText(LoseDialogScoreText, OnlineGameManager.Instance?.getScore() ?? "");
-        GameServicesManager.Instance?.sendToLeadbordOnline(OnlineGameManager.Instance?.playerScoreValue ?? 0);
+
+        // A duel against the computer stays off the boards, the duel-wins score and the achievements.
+        if (!ComputerRecord.AgainstComputer)
+        {
+            GameServicesManager.Instance?.sendToLeadbordOnline(OnlineGameManager.Instance?.playerScoreValue ?? 0);
+        }
         LoseDialog?.SetActive(true);
         Timer.Instance?.Stop();
         NetworkController.Instance?.leave();
@@ -109,7 +123,7 @@ public sealed class OnlineUIManager : Component
         GiveUpDialog?.SetActive(false);
         NetworkController.Instance?.leave();
         exitMainMenu();
-        PlayerPrefsController.increaseStastistic(PrefsOptions.DUEL_GAMES_LOSE);
+        ComputerRecord.Count(PrefsOptions.DUEL_GAMES_LOSE);
     }
 
     public void exitMainMenu()

@@ -1,6 +1,7 @@
 using System.Collections;
 using LadderQuiz.Core;
 using LadderQuiz.Duel;
+using LadderQuiz.Duel.Computer;
 using LadderQuiz.Engine;
 using LadderQuiz.Engine.Logging;
 using LadderQuiz.Engine.Platform;
@@ -36,6 +37,9 @@ public sealed class StatisticManager : Component
 
     public Text? duel_wrong { get; set; }
 
+    /// <summary>Duels against the computer, won of decided: a record of their own, apart from the duels above.</summary>
+    public Text? computer_duels { get; set; }
+
     /// <summary>The picture now shown as the player's own, once one was loaded (or the default chosen).</summary>
     public byte[]? AvatarPicture { get; private set; }
 
@@ -65,6 +69,9 @@ public sealed class StatisticManager : Component
         SetText(duel_lose, PlayerPrefsController.getStastisticString(PrefsOptions.DUEL_GAMES_LOSE));
         SetText(duel_correct, PlayerPrefsController.getStastisticString(PrefsOptions.DUEL_GAMES_CORRECT));
         SetText(duel_wrong, PlayerPrefsController.getStastisticString(PrefsOptions.DUEL_GAMES_WRONG));
+        var computerWins = PlayerPrefsController.getStastisticValue(ComputerRecord.COMPUTER_GAMES_WINS);
+        var computerLost = PlayerPrefsController.getStastisticValue(ComputerRecord.COMPUTER_GAMES_LOSE);
+        SetText(computer_duels, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{computerWins} / {unchecked(computerWins + computerLost)}"));
 
         var played = PlayerPrefsController.getStastisticValue(PrefsOptions.DUEL_GAMES_PLAYED);
         Log.Write("Satistic duel_games_played: " + played.ToString(System.Globalization.CultureInfo.InvariantCulture));

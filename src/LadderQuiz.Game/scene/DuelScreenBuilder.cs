@@ -1,6 +1,7 @@
 using System.Numerics;
 using LadderQuiz.Core;
 using LadderQuiz.Duel;
+using LadderQuiz.Duel.Computer;
 using LadderQuiz.Engine;
 using LadderQuiz.Engine.Animation;
 using LadderQuiz.Engine.Input;
@@ -32,8 +33,10 @@ internal static class DuelScreenBuilder
         var networkObject = kit.Object("Network");
         var network = networkObject.AddComponent<NetworkController>();
         networkObject.AddComponent<GameClient>();
+        var computer = networkObject.AddComponent<ComputerDuel>();
+        computer.network = network;
 
-        var duelMenu = BuildDuelMenu(kit, mainMenu, network);
+        var duelMenu = BuildDuelMenu(kit, mainMenu, network, computer);
         var play = kit.Fill("OnlineGameScreen", null);
         var game = play.AddComponent<OnlineGameManager>();
         var questions = BuildQuestion(kit, play);
@@ -41,7 +44,7 @@ internal static class DuelScreenBuilder
         BuildBoard(kit, play, questions);
         var ui = play.AddComponent<OnlineUIManager>();
         play.AddComponent<BackOnlineGame>();
-        BuildWaitPanel(kit, play, game, network);
+        BuildWaitPanel(kit, play, game, network, computer);
         BuildStickers(kit, play, game, ui);
         BuildDialogs(kit, play, ui);
 
@@ -59,7 +62,7 @@ internal static class DuelScreenBuilder
         return new Result(duelMenu, play, network);
     }
 
-    private static GameObject BuildDuelMenu(SceneKit kit, GameObject mainMenu, NetworkController network)
+    private static GameObject BuildDuelMenu(SceneKit kit, GameObject mainMenu, NetworkController network, ComputerDuel computer)
     {
         var screen = kit.Fill("DuelMenuScreen", null);
         kit.Glow(screen, "Title Glow", 0, -230, 800, 240, Color.FromHex("#FFD86628"));
@@ -68,7 +71,7 @@ internal static class DuelScreenBuilder
         var rules = kit.Box("Rules", screen, 0, -120, 900, 110);
         kit.Phrase(rules, "Text", Phrases.online_game_rules, 26, Theme.TextMuted, minSize: 16);
 
-        network.onlineGameButton = kit.Button(screen, "FindOpponentButton", Phrases.duel_find, 0, 20, 460, 84, network.OnBattleButtonClick, primary: true, Key.Enter);
+        network.onlineGameButton = kit.Button(screen, "FindOpponentButton", Phrases.duel_find, 0, 20, 460, 84, computer.SearchOnline, primary: true, Key.Enter);
         network.onlineGameButton.Interactable = false;
         network.onlineGameButton.DisabledTint = new Color(0.55f, 0.55f, 0.6f, 0.75f);
 
@@ -84,10 +87,20 @@ internal static class DuelScreenBuilder
         label.GameObject.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 40), new Vector2(20, 0));
         network.connectionAnimation = connecting;
 
+        // The computer is there with or without a server, at the skill its button names.
+        kit.Button(screen, "PlayComputerButton", Phrases.computer_play, -150, 172, 340, 62, computer.PlayComputer);
+        var skill = kit.Button(screen, "ComputerSkillButton", Phrases.computer_skill_matched, 195, 172, 330, 62, computer.NextSkill);
+        computer.skillLabel = skill.GameObject.Find("Label")!.RequireComponent<LocalizedText>();
+
         // The main menu's duel button opens this screen as its duel panel, and back returns to the menu's panel.
         var menuButtons = mainMenu.RequireComponent<MainMenuButtonManager>();
         menuButtons.duel_pamel = screen;
-        kit.Button(screen, "DuelBackButton", Phrases.duel_back, 0, 250, 320, 64, () => menuButtons.OpenDuel(false), false, Key.Escape);
+        // A duel's way back hides the main menu's screen while showing this one, so going back shows it again.
+        kit.Button(screen, "DuelBackButton", Phrases.duel_back, 0, 250, 320, 64, () =>
+        {
+            mainMenu.SetActive(true);
+            menuButtons.OpenDuel(false);
+        }, false, Key.Escape);
         mainMenu.RequireComponent<BackMainMenu>().Dialogs.Add(screen);
         screen.AddComponent<MenuDialog>();
         return screen;
@@ -150,6 +163,11 @@ internal static class DuelScreenBuilder
         body.Shape = ImageShape.Ellipse;
         body.Color = Color.FromHex("#C9D2FF");
         body.RaycastTarget = false;
+        if (opponent)
+        {
+            RobotArt.Build(kit, avatar.GameObject, size);
+        }
+
         var picture = kit.Fill("Picture", avatar.GameObject).AddComponent<Image>();
         picture.Shape = ImageShape.Sprite;
         picture.RaycastTarget = false;
@@ -261,7 +279,7 @@ internal static class DuelScreenBuilder
         return (marker, avatar, border);
     }
 
-    private static void BuildWaitPanel(SceneKit kit, GameObject play, OnlineGameManager game, NetworkController network)
+    private static void BuildWaitPanel(SceneKit kit, GameObject play, OnlineGameManager game, NetworkController network, ComputerDuel computer)
     {
         var wait = kit.Box("WaitPanel", play, 0, 110, 800, 120);
         kit.Glow(wait, "Glow", 0, 0, 700, 200, Color.FromHex("#FFD86620"));
@@ -277,6 +295,14 @@ internal static class DuelScreenBuilder
         game.waitPanel = wait;
         var cancel = kit.Button(play, "CancelSearchButton", Phrases.duel_cancel, 0, 250, 320, 66, network.onCancelButtonClick, false, Key.Escape);
         game.cancelGameButton = cancel.GameObject;
+
+        // After a while alone the computer is offered beside Cancel; the search goes on until it is taken.
+        var offer = kit.Button(play, "PlayComputerButton", Phrases.computer_play, 180, 250, 340, 66, computer.PlayComputerInstead, primary: true, Key.Enter);
+        computer.offerButton = offer;
+        computer.cancelButton = cancel.GameObject;
+        computer.cancelAlone = new Vector2(0, 250);
+        computer.cancelBeside = new Vector2(-180, 250);
+        offer.GameObject.SetActive(false);
     }
 
     private static void BuildStickers(SceneKit kit, GameObject play, OnlineGameManager game, OnlineUIManager ui)

@@ -19,6 +19,8 @@ public static class GameServicesBuilder
     {
         var root = kit.Fill("GameServices", null);
         var screens = root.AddComponent<GameServicesScreens>();
+        root.AddComponent<AnalyticsStartup>();
+        root.AddComponent<PushMessaging>();
         BuildLeaderboards(kit, root, screens);
         BuildAchievements(kit, root, screens);
 

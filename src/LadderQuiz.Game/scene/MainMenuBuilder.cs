@@ -75,8 +75,8 @@ internal static class MainMenuBuilder
         {
             ("PlayButton", Phrases.menu_play, true, [Key.Enter]),
             ("DuelMenuButton", Phrases.duel_menu, false, [Key.D]),
-            ("StatisticsButton", Phrases.menu_statistics, false, [Key.V]),
-            ("SettingsButton", Phrases.menu_settings, false, [Key.Tab]),
+            ("StatisticsButton", Phrases.menu_statistics, false, []),
+            ("SettingsButton", Phrases.menu_settings, false, []),
             ("QuitButton", Phrases.menu_quit, false, []),
         };
         var menuButtons = new Button[column.Length];
@@ -174,14 +174,23 @@ internal static class MainMenuBuilder
         var won = MenuKit.Figure(kit, panel, "GamesWon", Phrases.stats_won, 0, 4, 240);
         var iq = MenuKit.Figure(kit, panel, "Iq", Phrases.stats_iq, 0, 84, 240);
 
-        // The arrows beside the IQ: up in green when it rose, down in red when it fell.
-        var up = kit.Box("IqUp", iq.GameObject.Parent!, 62, 0, 40, 44);
-        kit.Label(up, "Arrow", "↑", 36, Theme.Right, bold: true);
-        var down = kit.Box("IqDown", iq.GameObject.Parent!, 62, 0, 40, 44);
-        kit.Label(down, "Arrow", "↓", 36, Theme.Wrong, bold: true);
+        // The marks beside the IQ: a green "+" badge when it rose, a red "–" badge when it fell.
+        var up = IqBadge(kit, iq.GameObject.Parent!, "IqUp", "+", Theme.Right);
+        var down = IqBadge(kit, iq.GameObject.Parent!, "IqDown", "–", Theme.Wrong);
         up.SetActive(false);
         down.SetActive(false);
         return new StatsParts(total, won, iq, up, down);
+    }
+
+    private static GameObject IqBadge(SceneKit kit, GameObject parent, string name, string sign, Color color)
+    {
+        var badge = kit.Box(name, parent, 64, 0, 34, 34);
+        var image = badge.AddComponent<Image>();
+        image.Shape = ImageShape.Ellipse;
+        image.Color = color;
+        image.RaycastTarget = false;
+        kit.Label(badge, "Sign", sign, 28, Theme.Text, bold: true);
+        return badge;
     }
 
     private static (GameObject Dialog, StatisticManager Statistics) StatisticsDialog(SceneKit kit, GameObject menu, MenuThemeTargets theme)
@@ -236,6 +245,7 @@ internal static class MainMenuBuilder
         statistics.duel_lose = MenuKit.Row(kit, duel, "Lost", Phrases.stat_duel_lose, -80, 48, 280);
         statistics.duel_correct = MenuKit.Row(kit, duel, "Correct", Phrases.stat_duel_correct, -80, 96, 280);
         statistics.duel_wrong = MenuKit.Row(kit, duel, "Wrong", Phrases.stat_duel_wrong, -80, 144, 280);
+        statistics.computer_duels = MenuKit.Row(kit, duel, "Computer", Phrases.stat_computer_duels, -80, 186, 280);
         var ringHolder = kit.Box("WinRing", duel, 160, 48, 150, 190);
         var ringScale = kit.Box("Scale", ringHolder, 0, -10, RingDialBuilder.Diameter, RingDialBuilder.Diameter);
         ringScale.Transform.Scale = new Vector2(0.62f, 0.62f);
@@ -264,11 +274,17 @@ internal static class MainMenuBuilder
         // Volumes: a caption, the slider and the mute switch on one row each.
         var soundCaption = kit.Box("SoundsCaption", panel, -190, -222, 260, 40);
         kit.Phrase(soundCaption, "Text", Phrases.settings_sounds, 22, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
-        settings.volume_sounds = MenuKit.VolumeSlider(kit, panel, "SoundsVolume", 20, -222, 300);
+        settings.volume_sounds = MenuKit.VolumeSlider(kit, panel, "SoundsVolume", 40, -222, 240);
+        var sounds = settings.volume_sounds;
+        MenuKit.SymbolButton(kit, panel, "SoundsDown", "–", -110, -222, () => sounds.SetValue(MathF.Round((sounds.Value - 0.1f) * 10) / 10));
+        MenuKit.SymbolButton(kit, panel, "SoundsUp", "+", 190, -222, () => sounds.SetValue(MathF.Round((sounds.Value + 0.1f) * 10) / 10));
         settings.sound_mute = MenuKit.Switch(kit, panel, "SoundsMute", Phrases.settings_mute_sounds, 0, -176, 640);
         var musicCaption = kit.Box("MusicCaption", panel, -190, -126, 260, 40);
         kit.Phrase(musicCaption, "Text", Phrases.settings_music, 22, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
-        settings.volume_music = MenuKit.VolumeSlider(kit, panel, "MusicVolume", 20, -126, 300);
+        settings.volume_music = MenuKit.VolumeSlider(kit, panel, "MusicVolume", 40, -126, 240);
+        var music = settings.volume_music;
+        MenuKit.SymbolButton(kit, panel, "MusicDown", "–", -110, -126, () => music.SetValue(MathF.Round((music.Value - 0.1f) * 10) / 10));
+        MenuKit.SymbolButton(kit, panel, "MusicUp", "+", 190, -126, () => music.SetValue(MathF.Round((music.Value + 0.1f) * 10) / 10));
         settings.music_mute = MenuKit.Switch(kit, panel, "MusicMute", Phrases.settings_mute_music, 0, -80, 640);
         settings.animated_background = MenuKit.Switch(kit, panel, "AnimatedBackground", Phrases.settings_animated_bg, 0, 28, 640);
         theme.DarkModeToggle = MenuKit.Switch(kit, panel, "DarkMode", Phrases.settings_dark, 0, 76, 640);
@@ -277,19 +293,23 @@ internal static class MainMenuBuilder
 
         var languageCaption = kit.Box("LanguageCaption", panel, -160, -28, 320, 44);
         kit.Phrase(languageCaption, "Text", Phrases.settings_language, 24, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
-        var languageBox = kit.Box("LanguageDropdown", panel, 160, -28, 300, 50);
+        var languageBox = kit.Box("LanguageDropdown", panel, 170, -28, 240, 50);
         var languageImage = languageBox.AddComponent<Image>();
         languageImage.Radius = 12;
         languageImage.Color = Theme.ButtonTop;
         languageImage.GradientBottom = Theme.ButtonBottom;
         languageImage.Border = Theme.ButtonBorder;
         var dropdown = languageBox.AddComponent<Dropdown>();
-        var dropdownLabel = kit.Box("Label", languageBox, 30, 0, 220, 44);
+        var dropdownLabel = kit.Box("Label", languageBox, 30, 0, 170, 44);
         dropdown.Label = kit.Label(dropdownLabel, "Text", "", 22, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
         dropdown.OptionHeight = 46;
         dropdown.ListColor = Color.FromHex("#141A5CF8");
         languageBox.AddComponent<DropdownFlags>();
         theme.LanguageDropdown = dropdown;
+
+        // Steps through the list for the keyboard (the list itself opens with the pointer).
+        MenuKit.SymbolButton(kit, panel, "LanguagePrevious", "‹", 20, -28, () => StepLanguage(dropdown, -1));
+        MenuKit.SymbolButton(kit, panel, "LanguageNext", "›", 320, -28, () => StepLanguage(dropdown, 1));
 
         var accountCaption = kit.Box("AccountCaption", panel, -160, 190, 320, 44);
         kit.Phrase(accountCaption, "Text", Phrases.settings_account, 24, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
@@ -319,6 +339,15 @@ internal static class MainMenuBuilder
         return (dialog, settings, animator);
     }
 
+    private static void StepLanguage(Dropdown dropdown, int step)
+    {
+        var count = dropdown.Options.Count;
+        if (count > 0)
+        {
+            dropdown.SetValue((dropdown.Value + step + count) % count);
+        }
+    }
+
     private static GameObject ExitDialog(SceneKit kit, GameObject menu, MainMenuButtonManager buttons, MenuThemeTargets theme)
     {
         var (sure, panel) = kit.Dialog(menu, "SureDialog", 560, 280);
@@ -342,7 +371,7 @@ internal static class MainMenuBuilder
         var text = kit.Box("Text", ratePanel, 0, -70, 560, 40);
         kit.Phrase(text, "Text", Phrases.rate_text, 24, Theme.TextMuted, minSize: 12);
         var starsRow = kit.Box("Stars", ratePanel, 0, 6, 460, 80);
-        Key[] keys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.D];
+        Key[] keys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5];
         for (var i = 0; i < 5; i++)
         {
             var value = i + 1;
@@ -350,15 +379,25 @@ internal static class MainMenuBuilder
             var hit = slot.AddComponent<Image>();
             hit.Color = Color.Clear;
             var button = slot.AddComponent<Button>();
-            if (i < 4)
-            {
-                button.Hotkeys.Add(keys[i]);
-            }
+            button.Hotkeys.Add(keys[i]);
 
             button.AddClick(() => manager.starsClick(value));
-            kit.Label(slot, "Outline", "☆", 64, Theme.TextMuted);
-            var filled = kit.Fill("Filled", slot);
-            kit.Label(filled, "Text", "★", 64, Theme.Gold);
+            // An empty ring under a gold medal: the medal shows while the star is lit.
+            var ring = kit.Box("Outline", slot, 0, 0, 60, 60).AddComponent<Image>();
+            ring.Shape = ImageShape.Ellipse;
+            ring.Color = Theme.TextMuted;
+            ring.RaycastTarget = false;
+            var hole = kit.Box("Hole", ring.GameObject, 0, 0, 50, 50).AddComponent<Image>();
+            hole.Shape = ImageShape.Ellipse;
+            hole.Color = Theme.PanelBottom;
+            hole.RaycastTarget = false;
+            var filled = kit.Box("Filled", slot, 0, 0, 60, 60);
+            var medal = filled.AddComponent<Image>();
+            medal.Shape = ImageShape.Ellipse;
+            medal.Color = Theme.PrimaryTop;
+            medal.GradientBottom = Theme.PrimaryBottom;
+            medal.RaycastTarget = false;
+            kit.Label(filled, "Number", value.ToString(System.Globalization.CultureInfo.InvariantCulture), 28, Theme.TextDark, bold: true).Shadow = Color.Clear;
             manager.stars.Add(filled);
         }
 

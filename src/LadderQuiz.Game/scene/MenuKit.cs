@@ -85,4 +85,19 @@ internal static class MenuKit
         var value = kit.Box("Value", row, (width / 2) - 50, 0, 100, 40);
         return kit.Label(value, "Text", "0", 26, Theme.Text, bold: true, align: HorizontalAlign.Right, minSize: 14);
     }
+
+    /// <summary>A small round button with a symbol for a label (a step of a slider or a list, reachable by keyboard).</summary>
+    public static Button SymbolButton(SceneKit kit, GameObject parent, string name, string symbol, float x, float y, Action onClick)
+    {
+        var obj = kit.Box(name, parent, x, y, 40, 40);
+        var image = obj.AddComponent<Image>();
+        image.Radius = 20;
+        image.Color = Theme.ButtonTop;
+        image.GradientBottom = Theme.ButtonBottom;
+        image.Border = Theme.ButtonBorder;
+        var button = obj.AddComponent<Button>();
+        button.AddClick(onClick);
+        kit.Label(obj, "Label", symbol, 24, Theme.Text, bold: true);
+        return button;
+    }
 }

@@ -100,8 +100,18 @@ public static class EmbeddedServer
                     builder.Configuration["GameServices:DataFolder"] = dataFolder;
                 }
 
-                // Inside the game the server speaks only when something is wrong.
-                builder.Logging.SetMinimumLevel(LogLevel.Warning);
+                // Inside the game the server speaks only when something is wrong. The rules of appsettings.json and the
+                // host's own filters (which keep "Now listening on" lines) would win over a minimum level, so every rule
+                // is replaced once they are all in; refused connections stay at errors only, as the host has them.
+                builder.Services.PostConfigure<LoggerFilterOptions>(filters =>
+                {
+                    filters.Rules.Clear();
+                    filters.MinLevel = LogLevel.Warning;
+                    filters.Rules.Add(new LoggerFilterRule(null, "Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error, null));
+
+                    // The silo's advice to use the server collector does not apply inside a game window.
+                    filters.Rules.Add(new LoggerFilterRule(null, "Orleans.Runtime.Silo", LogLevel.Error, null));
+                });
             },
             options =>
             {

@@ -76,6 +76,27 @@ public sealed class SettingsAndThemeTests
     }
 
     [Fact]
+    public void The_step_buttons_move_the_volumes_and_the_language_for_the_keyboard()
+    {
+        using var game = Start();
+        game.Click("SettingsButton");
+        game.RunFor(0.4);
+        game.Click("SoundsDown");
+        Assert.Equal(0.7f, PlayerPrefsController.getSoundVolume(), 0.001f);
+        game.Click("MusicUp");
+        game.Click("MusicUp");
+        game.Click("MusicUp");
+        Assert.Equal(1f, PlayerPrefsController.getMusicVolume());
+
+        // The fixtures store Russian (position 0): a step on goes to English, a step back from Russian wraps to Spanish.
+        game.Click("LanguageNext");
+        Assert.Equal("English", PlayerPrefsController.getLocalization());
+        game.Click("LanguagePrevious");
+        game.Click("LanguagePrevious");
+        Assert.Equal("Spanish", PlayerPrefsController.getLocalization());
+    }
+
+    [Fact]
     public void A_stored_silent_volume_opens_with_the_mute_switch_on()
     {
         using var game = Start(p => p.SetFloat(PrefsOptions.GAME_SOUNDS_VOLUME, 0.0001f));

@@ -256,6 +256,38 @@ public sealed class GameServicesTests : IDisposable
         Assert.Equal(32, Convert.FromBase64String(_server.SignIns[0].Credential.Replace('-', '+').Replace('_', '/') + "=").Length);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Analytics_collection_is_switched_on_whatever_the_dependency_check_says_and_a_failed_check_is_an_error(bool available)
+    {
+        var analytics = new ScriptedAnalytics(available);
+        var game = Start(signedUp: false, before: () => _game!.Context.Services.Analytics = analytics);
+        game.Step(2);
+        Assert.True(analytics.Enabled);
+        Assert.Equal(2, analytics.Checks);
+        Assert.Equal(available ? 0 : 1, game.Errors.Count(e => e == "Could not resolve all analytics dependencies: Unavailable"));
+    }
+
+    private sealed class ScriptedAnalytics(bool available) : Engine.Platform.IAnalyticsService
+    {
+        public bool Enabled { get; private set; }
+
+        public int Checks { get; private set; }
+
+        public Task<bool> CheckDependenciesAsync()
+        {
+            Checks++;
+            return Task.FromResult(available);
+        }
+
+        public void SetCollectionEnabled(bool enabled) => Enabled = enabled;
+
+        public void LogEvent(string name)
+        {
+        }
+    }
+
     [Fact]
     public void Calls_made_while_signed_out_send_nothing_and_report_failure()
     {
