@@ -58,7 +58,15 @@ internal sealed class GameHost : IDisposable
         _options = options;
         _sinceStart = sinceStart;
         var dataDir = options.DataDir ?? Environment.GetEnvironmentVariable(EnvironmentDataDir) ?? FilePreferenceStore.DefaultDirectory();
-        Directory.CreateDirectory(dataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // A data folder that cannot be made runs the game without saving; the menu says so.
+            Console.Error.WriteLine($"The data folder {dataDir} cannot be made: {exception.Message}");
+        }
         _logFile = OpenLog(Path.Combine(dataDir, "ladderquiz.log"));
         _logFile?.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{Stamp()} ---- Ladder Quiz {Version} session start, process {Environment.ProcessId}, {(options.Headless ? "headless" : "windowed")}, data folder {dataDir}"));
