@@ -59,7 +59,15 @@ internal sealed class GameHost : IDisposable
         _options = options;
         _sinceStart = sinceStart;
         var dataDir = options.DataDir ?? Environment.GetEnvironmentVariable(EnvironmentDataDir) ?? FilePreferenceStore.DefaultDirectory();
-        Directory.CreateDirectory(dataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // A data folder that cannot be made runs the game without saving; the menu says so.
+            Console.Error.WriteLine($"The data folder {dataDir} cannot be made: {exception.Message}");
+        }
         _logFile = OpenLog(Path.Combine(dataDir, "ladderquiz.log"));
         _logFile?.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{Stamp()} ---- Ladder Quiz {Version} session start, process {Environment.ProcessId}, {(options.Headless ? "headless" : "windowed")}, data folder {dataDir}"));
@@ -358,7 +366,7 @@ internal sealed class GameHost : IDisposable
         return manifest;
     }
 
-    private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client, _avatars);
+    private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client, _duel.ComputerOfferSeconds, _avatars);
 
     // Opponents' avatars come only from the configured server's host (or loopback), decoded here and drawn by the window.
     private Duel.AvatarPolicy AvatarsFor(RaylibRenderer renderer) => new()

@@ -22,6 +22,32 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     {
         FilePath = Path.GetFullPath(path);
         Load();
+        _unwritableFolder = CanWriteFolder() ? null : Path.GetDirectoryName(FilePath);
+    }
+
+    /// <summary>The data folder while it cannot be written (checked at start and by every save), else null.</summary>
+    public override string? UnwritableFolder => _unwritableFolder;
+
+    private string? _unwritableFolder;
+
+    private bool CanWriteFolder()
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        var probe = Path.Combine(folder, $".write-check-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The data folder {folder} cannot be written ({LogText.Quote(exception.Message)}): progress is not saved");
+            return false;
+        }
     }
 
     public string FilePath { get; }
@@ -68,12 +94,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             Replace(merged);
             _setAside = setAside;
             ForgetChanges();
+            _unwritableFolder = null;
             return true;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error($"Could not save preferences to {FilePath}: {exception.Message}");
             TryDelete(temporary);
+            if (exception is UnauthorizedAccessException || !CanWriteFolder())
+            {
+                _unwritableFolder = Path.GetDirectoryName(FilePath);
+            }
+
             return false;
         }
     }

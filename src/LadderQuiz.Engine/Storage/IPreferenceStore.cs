@@ -23,4 +23,7 @@ public interface IPreferenceStore
 
     /// <summary>Writes the values to lasting storage; false (with an error line) when that failed.</summary>
     bool Save();
+
+    /// <summary>The folder the values cannot be written to (a read-only data folder), or null while saving works.</summary>
+    string? UnwritableFolder => null;
 }

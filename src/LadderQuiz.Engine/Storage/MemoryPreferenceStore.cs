@@ -16,6 +16,9 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public IReadOnlyDictionary<string, object> Values => _values;
 
+    /// <summary>The folder the values cannot be written to, or null (memory always takes them).</summary>
+    public virtual string? UnwritableFolder => null;
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) switch

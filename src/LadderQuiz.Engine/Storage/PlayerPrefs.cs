@@ -31,4 +31,7 @@ public static class PlayerPrefs
     public static void DeleteAll() => Store.DeleteAll();
 
     public static bool Save() => Store.Save();
+
+    /// <summary>The folder progress cannot be saved to, or null while saving works.</summary>
+    public static string? UnwritableFolder => Store.UnwritableFolder;
 }

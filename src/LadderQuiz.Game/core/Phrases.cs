@@ -7,6 +7,7 @@ public static class Phrases
     public const string menu_subtitle = "menu_subtitle";
     public const string menu_play = "menu_play";
     public const string menu_quit = "menu_quit";
+    public const string progress_read_only = "progress_read_only";
     public const string menu_quit_question = "menu_quit_question";
     public const string yes = "yes";
     public const string no = "no";

@@ -33,6 +33,14 @@ public static class GameSceneBuilder
         var (stage, stageCarrier, shines) = BuildStage(kit);
         var menu = MainMenuBuilder.Build(kit);
         refs.MainMenuScreen = menu.Screen;
+        var warning = kit.Box("StorageWarning", menu.Screen, 0, -334, 760, 34);
+        var warningPlate = warning.AddComponent<Image>();
+        warningPlate.Color = Color.FromHex("#0B0620E0");
+        warningPlate.Radius = 12;
+        warningPlate.RaycastTarget = false;
+        var storageWarning = warning.AddComponent<StorageWarning>();
+        storageWarning.plate = warningPlate;
+        storageWarning.line = kit.Label(warning, "Text", "", 20, Theme.GoldPale, bold: true, minSize: 12);
         var language = kit.Object("Localization").AddComponent<LocalizatopnManager>();
         language.languageDropdown = menu.Theme.LanguageDropdown;
         var game = GameScreenBuilder.Build(kit, refs.Game, gameScreen, ladder);

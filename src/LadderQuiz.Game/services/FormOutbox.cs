@@ -34,7 +34,16 @@ public sealed class FormOutbox : IDisposable
     /// <param name="log">Where the outbox reports (called from any thread).</param>
     public FormOutbox(string folder, TimeProvider time, Func<string?> server, Action<string> log, HttpMessageHandler? handler = null)
     {
-        Directory.CreateDirectory(folder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // A read-only data folder: the game runs on and says so in the menu; forms wait in memory.
+            log($"Form outbox folder {folder} cannot be made: {exception.Message}");
+        }
+
         _path = Path.Combine(folder, FileName);
         _refusedPath = Path.Combine(folder, RefusedFileName);
         _time = time;

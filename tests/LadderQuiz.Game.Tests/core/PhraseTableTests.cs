@@ -8,7 +8,7 @@ namespace LadderQuiz.Game.Tests.Core;
 public sealed class PhraseTableTests
 {
     // Texts filled in with one value have exactly one {0}; every other text is shown as it stands.
-    private static readonly HashSet<string> Formats = [Phrases.share_2, Phrases.share_3, Phrases.share_saved, Phrases.notification_title];
+    private static readonly HashSet<string> Formats = [Phrases.share_2, Phrases.share_3, Phrases.share_saved, Phrases.notification_title, Phrases.progress_read_only];
 
     private static Dictionary<string, string> Table(string language) =>
         JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(RepoPaths.Assets, "i18n", language + ".json")))!;

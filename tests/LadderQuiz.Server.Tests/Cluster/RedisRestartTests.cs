@@ -49,7 +49,14 @@ public sealed class RedisRestartTests
             await a2.CreateAsync("Waiting");
             using var c1 = new TestClient(addressC, version, name: "c1");
             await c1.ConnectAsync();
-            await Pump.UntilAsync(() => TryJoin(c1), "the new node's player finds the room on A", Rejoin, a1, b1, a2, c1);
+            try
+            {
+                await Pump.UntilAsync(() => TryJoin(c1), "the new node's player finds the room on A", Rejoin, a1, b1, a2, c1);
+            }
+            catch (TimeoutException timeout)
+            {
+                throw new TimeoutException(timeout.Message + "\nnodes said:\n" + string.Join('\n', nodeA.Lines.Concat(nodeB.Lines).Concat(nodeC.Lines).Where(line => !line.StartsWith("stderr:   ", StringComparison.Ordinal)).TakeLast(40)));
+            }
             Assert.Equal("Waiting", c1.Client.CurrentRoom!.Name);
 
             using var c2 = new TestClient(addressC, version, name: "c2");

@@ -39,6 +39,17 @@ public sealed class SlowReaderTests
         await Pump.UntilAsync(() => reader.Has("PlayerEntered:slow"), "the slow member seated", sender, reader);
         slow.PauseReading();
 
+        // It stops reading, not sending: it keeps pinging, so no silence deadline drops it however long this runs.
+        using var pinging = new CancellationTokenSource();
+        var pings = Task.Run(async () =>
+        {
+            while (!pinging.IsCancellationRequested)
+            {
+                await slow.PingAsync();
+                await Task.Delay(1000, pinging.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+            }
+        });
+
         // In bursts of 20, the most the rate limit lets a client send at once, each read by the healthy member.
         var question = new string('q', 3_900);
         for (var i = 0; i < Events; i++)
@@ -62,6 +73,8 @@ public sealed class SlowReaderTests
         }
 
         await Pump.UntilAsync(() => reader.Has("PlayerLeft:slow") && sender.Has("PlayerLeft:slow"), "the slow member dropped: " + why, sender, reader);
+        await pinging.CancelAsync();
+        await pings.ContinueWith(_ => { }, TaskScheduler.Default);
         slow.ResumeReading();
         await slow.WaitClosedAsync(Pump.DefaultTimeout);
     }
