@@ -83,7 +83,8 @@ public class DuelSceneBuildBenchmarks
         var scene = new Engine.Scene("Duel");
         var kit = new Scene.SceneKit(scene);
         var menu = kit.Fill("MainMenuScreen", null);
-        kit.Dialog(menu, "SureDialog", 10, 10);
+        menu.AddComponent<Menus.MainMenuButtonManager>();
+        menu.AddComponent<Menus.BackMainMenu>();
         return Scene.DuelScreenBuilder.Build(kit, menu).PlayScreen.Children.Count;
     }
 }
