@@ -28,11 +28,15 @@ internal sealed class DuelBackend : IDisposable
         Configured = server ?? settings.Server;
         _serverDataFolder = Path.Combine(dataDir, "server");
         _embeddedPort = settings.EmbeddedPort is >= 1 and <= 65535 ? settings.EmbeddedPort.Value : DefaultPort;
+        ComputerOfferSeconds = settings.ComputerAfterSeconds is >= 1 and <= 3600 ? settings.ComputerAfterSeconds.Value : null;
         Client = new RealtimeClient(new RealtimeSettings { ServerAddress = Configured ?? "" }, TimeProvider.System);
         Client.Disconnected += OnDisconnected;
     }
 
     public RealtimeClient Client { get; }
+
+    /// <summary>Seconds alone in a search before the computer is offered ("computerAfterSeconds"); null keeps the game's.</summary>
+    public float? ComputerOfferSeconds { get; }
 
     /// <summary>The server chosen by option or setting; null uses the embedded backend.</summary>
     public string? Configured { get; }
@@ -96,7 +100,7 @@ internal sealed class DuelBackend : IDisposable
         }
     }
 
-    private sealed record Settings(string? Server, int? EmbeddedPort);
+    private sealed record Settings(string? Server, int? EmbeddedPort, float? ComputerAfterSeconds = null);
 
     private static Settings ReadSettings(string path)
     {
@@ -117,7 +121,8 @@ internal sealed class DuelBackend : IDisposable
             }
 
             int? port = root.TryGetProperty("embeddedPort", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var n) ? n : null;
-            return new Settings(string.IsNullOrWhiteSpace(server) ? null : server, port);
+            float? after = root.TryGetProperty("computerAfterSeconds", out var a) && a.ValueKind == JsonValueKind.Number && a.TryGetSingle(out var f) ? f : null;
+            return new Settings(string.IsNullOrWhiteSpace(server) ? null : server, port, after);
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -46,6 +46,7 @@ internal sealed class GameHost : IDisposable
     private readonly List<double> _drawTimes = [];
     private readonly List<double> _frameIntervals = [];
     private readonly DuelBackend _duel;
+    private Duel.AvatarPolicy? _avatars;
     private readonly List<PosixSignalRegistration> _signals = [];
     private SceneRunner? _runner;
     private volatile string? _stopSignal;
@@ -190,6 +191,8 @@ internal sealed class GameHost : IDisposable
             }
         }
 
+        // Stopping is leaving the screen: a duel under way leaves its room first.
+        _runner.Scene.SetFocus(false);
         PrintStats("headless");
         return 0;
     }
@@ -209,6 +212,7 @@ internal sealed class GameHost : IDisposable
         phase.Restart();
         var manifest = CheckAssets();
         var renderer = new RaylibRenderer { Manifest = manifest };
+        _avatars = AvatarsFor(renderer);
         renderer.Load();
         _fontSeconds = phase.Elapsed.TotalSeconds;
         _context.TextMeasurer = renderer;
@@ -362,7 +366,14 @@ internal sealed class GameHost : IDisposable
         return manifest;
     }
 
-    private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client);
+    private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client, _duel.ComputerOfferSeconds, _avatars);
+
+    // Opponents' avatars come only from the configured server's host (or loopback), decoded here and drawn by the window.
+    private Duel.AvatarPolicy AvatarsFor(RaylibRenderer renderer) => new()
+    {
+        ServicesHost = Uri.TryCreate(_duel.Configured, UriKind.Absolute, out var server) ? server.IdnHost : null,
+        Pictures = renderer.Pictures,
+    };
 
     // Headless there is no picture: a capture is answered empty (and said so), never left waiting.
     private static byte[] NoCapture(EngineRect area)

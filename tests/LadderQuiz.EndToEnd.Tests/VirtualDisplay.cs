@@ -18,7 +18,7 @@ internal sealed class VirtualDisplay : IDisposable
 
     public static bool IsAvailable => Tools.Exists("Xvfb");
 
-    public static async Task<VirtualDisplay> StartAsync()
+    public static async Task<VirtualDisplay> StartAsync(string screen = "1280x720x24")
     {
         for (var number = 90 + (Environment.ProcessId % 50); number < 1000; number++)
         {
@@ -29,7 +29,7 @@ internal sealed class VirtualDisplay : IDisposable
             }
 
             var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            foreach (var arg in new[] { $":{number}", "-screen", "0", screen, "-nolisten", "tcp" })
             {
                 start.ArgumentList.Add(arg);
             }

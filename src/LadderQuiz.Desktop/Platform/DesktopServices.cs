@@ -95,7 +95,21 @@ internal sealed class DesktopScreen : IScreenService
 
     public int Height { get; set; } = 720;
 
-    public bool NeverSleep { get; set; }
+    /// <summary>Keeps the screen awake through the session bus's ScreenSaver interface while set.</summary>
+    public bool NeverSleep
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                _inhibitor.Set(value);
+            }
+        }
+    }
+
+    private readonly ScreenSaverInhibitor _inhibitor = new();
 
     public Task<byte[]> CapturePngAsync(Rect area)
     {

@@ -406,7 +406,12 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
             return;
         }
 
-        if (!_textures.TryGetValue(command.Sprite, out var texture))
+        if (!_textures.TryGetValue(command.Sprite, out var texture) && command.Sprite.StartsWith(DecodedPictures.Prefix, StringComparison.Ordinal))
+        {
+            texture = Pictures.TryGet(command.Sprite, out var decoded) ? Upload(decoded) : null;
+            _textures[command.Sprite] = texture;
+        }
+        else if (texture is null && !_textures.ContainsKey(command.Sprite))
         {
             var path = Resources.Resolve(command.Sprite, ".png");
             if (path is not null && Manifest.Problem(path) is { } problem)
@@ -430,6 +435,27 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
         {
             var r = command.Rect;
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(command.Color));
+        }
+    }
+
+    /// <summary>Pictures decoded in memory (downloaded avatars), drawn by their sprite names.</summary>
+    public DecodedPictures Pictures { get; } = new();
+
+    private static unsafe Texture2D? Upload(Duel.DecodedPicture picture)
+    {
+        fixed (byte* pixels = picture.Rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture.Id == 0 ? null : texture;
         }
     }
 

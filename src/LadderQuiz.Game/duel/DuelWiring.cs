@@ -11,9 +11,11 @@ public static class DuelWiring
 {
     /// <summary>
     /// The duel talks to <paramref name="client"/> (the service's; null when there is none) through a link that can
-    /// also put the computer in the room; the computer runs on the scene's real-time clock.
+    /// also put the computer in the room; the computer runs on the scene's real-time clock. The computer is offered
+    /// after <paramref name="computerOfferSeconds"/> alone in a search (the scene's value when null).
     /// </summary>
-    public static Engine.Scene Attach(Engine.Scene scene, IRealtimeClient? client)
+    /// <param name="avatars">Where opponents' avatars may come from and where decoded ones are kept for drawing.</param>
+    public static Engine.Scene Attach(Engine.Scene scene, IRealtimeClient? client, float? computerOfferSeconds = null, AvatarPolicy? avatars = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var clock = scene.Clock;
@@ -26,6 +28,19 @@ public static class DuelWiring
         foreach (var network in scene.FindComponents<NetworkController>())
         {
             network.client = link;
+        }
+
+        foreach (var offer in scene.FindComponents<ComputerDuel>())
+        {
+            offer.offerAfterSeconds = computerOfferSeconds ?? offer.offerAfterSeconds;
+        }
+
+        if (avatars is not null)
+        {
+            foreach (var game in scene.FindComponents<OnlineGameManager>())
+            {
+                game.avatarPolicy = avatars;
+            }
         }
 
         return scene;

@@ -40,6 +40,9 @@ public sealed class NetworkController : Component
 
     public GameObject? connectionAnimation { get; set; }
 
+    /// <summary>Shown while connected but not signed in: a sign-in button in place of the connecting indicator.</summary>
+    public GameObject? signInOffer { get; set; }
+
     public GameObject? DuelScreen { get; set; }
 
     public GameObject? DuelPlayScreen { get; set; }
@@ -128,6 +131,7 @@ public sealed class NetworkController : Component
         if (client is { IsConnectedAndReady: true })
         {
             SetButtonUsable(true);
+            signInOffer?.SetActive(false);
         }
     }
 
@@ -212,6 +216,42 @@ public sealed class NetworkController : Component
         {
             SetButtonUsable(true);
         }
+        else
+        {
+            // The sign-in before the first frame may have found the backend not up yet: try again, quietly.
+            _ = SignInAsync(interactive: false);
+        }
+
+        ShowSignIn();
+    }
+
+    /// <summary>Signs in to the game services (the sign-in dialog when interactive); the duel button follows.</summary>
+    public async Task SignInAsync(bool interactive)
+    {
+        // The answer may come back on another thread: what follows runs on the game's main thread.
+        var mainThread = GameContext.Current.MainThread;
+        var signedIn = await PlatformServices.GameServices.AuthenticateAsync(interactive).ConfigureAwait(false);
+        mainThread.Post(() =>
+        {
+            if (signedIn)
+            {
+                Log.Write("Signed in for duels");
+                GAPPSConnected();
+            }
+
+            ShowSignIn();
+        });
+    }
+
+    // Connected but not signed in: the menu offers the sign-in in place of the connecting indicator.
+    private void ShowSignIn()
+    {
+        var offer = client is { IsConnectedAndReady: true } && !PlatformServices.GameServices.IsAuthenticated;
+        signInOffer?.SetActive(offer);
+        if (offer)
+        {
+            connectionAnimation?.SetActive(false);
+        }
     }
 
     private void OnJoinRandomFailed(short code, string message)
@@ -279,12 +319,13 @@ public sealed class NetworkController : Component
                 DuelPlayScreen?.SetActive(false);
             }
 
-            MainMenuScreen?.SetActive(true);
+            OnlineGameManager.ShowMainMenu(MainMenuScreen);
             DuelScreen?.SetActive(false);
         }
 
         isGameStarted = false;
         SetButtonUsable(false);
+        signInOffer?.SetActive(false);
         LeaveRoom();
         if (!startConnestion && client is { IsConnectedAndReady: false })
         {

@@ -77,9 +77,6 @@ public sealed class OnlineGameManager : Component
     /// <summary>Fetches avatars under the download rules; set by the scene (a default one refuses everything but loopback and the services host).</summary>
     public AvatarPolicy avatarPolicy { get; set; } = new();
 
-    /// <summary>Called when the duel menu shows again, so its statistics refresh.</summary>
-    public Action? statisticsRefresh { get; set; }
-
     public Random rand { get; set; } = null!;
 
     private int _playerAvatarLoads;
@@ -254,7 +251,7 @@ public sealed class OnlineGameManager : Component
         OnlineGameScreen?.SetActive(false);
         DuelMenuScreen?.SetActive(true);
         MainMenuScreen?.SetActive(false);
-        statisticsRefresh?.Invoke();
+        Menus.StatisticManager.Instance?.createStatistic();
         AudioManager.Instance?.playMusic(false);
     }
 
@@ -263,9 +260,16 @@ public sealed class OnlineGameManager : Component
         OnlineAnswerButtonAnimator.Instance?.Exit();
         OnlineGameScreen?.SetActive(false);
         DuelMenuScreen?.SetActive(false);
-        MainMenuScreen?.SetActive(true);
-        statisticsRefresh?.Invoke();
+        ShowMainMenu(MainMenuScreen);
+        Menus.StatisticManager.Instance?.createStatistic();
         AudioManager.Instance?.playMusic(false);
+    }
+
+    /// <summary>Shows the main menu on its own panel (not the duel panel it may have been left on).</summary>
+    public static void ShowMainMenu(GameObject? mainMenu)
+    {
+        mainMenu?.SetActive(true);
+        mainMenu?.GetComponent<Menus.MainMenuButtonManager>()?.OpenDuel(false);
     }
 
     /// <summary>The part of an address before its first '=' (which drops size parameters); empty stays empty.</summary>

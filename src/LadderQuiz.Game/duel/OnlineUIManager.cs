@@ -83,6 +83,7 @@ public sealed class OnlineUIManager : Component
             GameServicesManager.Instance?.sendToLeadbordOnline(OnlineGameManager.Instance?.playerScoreValue ?? 0);
         }
         WinDialog?.SetActive(true);
+        Log.Write($"Duel won {OnlineGameManager.Instance?.getScore()}{(isOpponentGiveUP ? " (the opponent left)" : "")}");
         Timer.Instance?.Stop();
         AudioManager.Instance?.playAchievement();
         NetworkController.Instance?.leave();
@@ -112,6 +113,7 @@ public sealed class OnlineUIManager : Component
             GameServicesManager.Instance?.sendToLeadbordOnline(OnlineGameManager.Instance?.playerScoreValue ?? 0);
         }
         LoseDialog?.SetActive(true);
+        Log.Write($"Duel lost {OnlineGameManager.Instance?.getScore()}{(isDisconected ? " (connection lost)" : "")}");
         Timer.Instance?.Stop();
         NetworkController.Instance?.leave();
     }

@@ -87,6 +87,11 @@ internal static class DuelScreenBuilder
         label.GameObject.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 40), new Vector2(20, 0));
         network.connectionAnimation = connecting;
 
+        var signIn = kit.Box("SignInOffer", screen, 0, 110, 700, 60);
+        kit.Button(signIn, "DuelSignInButton", Phrases.services_sign_in, 0, 0, 300, 58, () => _ = network.SignInAsync(interactive: true));
+        signIn.SetActive(false);
+        network.signInOffer = signIn;
+
         // The computer is there with or without a server, at the skill its button names.
         kit.Button(screen, "PlayComputerButton", Phrases.computer_play, -150, 172, 340, 62, computer.PlayComputer);
         var skill = kit.Button(screen, "ComputerSkillButton", Phrases.computer_skill_matched, 195, 172, 330, 62, computer.NextSkill);

@@ -199,7 +199,8 @@ internal static class MainMenuBuilder
         theme.Dialogs.Add(panel.RequireComponent<Image>());
         var title = kit.Box("Title", panel, 0, -252, 900, 60);
         kit.Phrase(title, "Text", Phrases.statistics_title, 40, Theme.Gold, bold: true);
-        kit.Button(panel, "ShareButton", Phrases.share_button, 430, -252, 140, 44, () => ScreenshotNow.Instance?.SharePictureOf(panel));
+        var share = kit.Button(panel, "ShareButton", Phrases.share_button, 430, -252, 140, 44, () => ScreenshotNow.Instance?.SharePictureOf(panel));
+        theme.MenuButtons.Add(share.GameObject.RequireComponent<Image>());
 
         // Single-player figures on the left.
         var single = kit.Box("Single", panel, -250, 10, 460, 400);

@@ -43,7 +43,7 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
     private readonly List<DueCreator> _creatorsDue = [];
 
     /// <summary>How long a searcher told to create a room is expected to take before its room is listed.</summary>
-    public static readonly TimeSpan CreatorGrace = TimeSpan.FromSeconds(3);
+    public static readonly TimeSpan CreatorGrace = TimeSpan.FromSeconds(10);
 
     public Task<PickOutcome> PickOrWait(string? turnedDownRoom, JoinStatus turnedDownStatus, PickAsk ask)
     {

@@ -31,7 +31,7 @@ public sealed class SimultaneousSearchTests(ServerFixture server)
             }
 
             await Pump.UntilAsync(() => clients.Count(c => c.Client.CurrentRoom is { PlayerCount: 2 }) >= players - (players % 2),
-                "everyone paired", TimeSpan.FromSeconds(30), clients);
+                "everyone paired", TimeSpan.FromSeconds(60), clients);
             var rooms = clients.Where(c => c.Client.InRoom).GroupBy(c => c.Client.CurrentRoom!.Name).ToArray();
             Assert.All(rooms, room => Assert.True(room.Count() <= 2));
             Assert.True(clients.Count(c => c.Client.CurrentRoom is not { PlayerCount: 2 }) <= 1);
