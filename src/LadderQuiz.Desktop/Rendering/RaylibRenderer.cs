@@ -104,6 +104,13 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
                 case DrawKind.Outline:
                     DrawOutline(command);
                     break;
+                case DrawKind.Line:
+                    var from = new Vector2(command.Rect.X, command.Rect.Y);
+                    var to = new Vector2(command.Rect.X + command.Rect.Width, command.Rect.Y + command.Rect.Height);
+                    Raylib.DrawLineEx(from, to, command.Radius, ToRl(command.Color));
+                    Raylib.DrawCircleV(from, command.Radius / 2, ToRl(command.Color));
+                    Raylib.DrawCircleV(to, command.Radius / 2, ToRl(command.Color));
+                    break;
                 case DrawKind.Sprite:
                     DrawSprite(command);
                     break;

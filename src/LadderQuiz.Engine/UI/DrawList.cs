@@ -33,6 +33,9 @@ public enum DrawKind
 
     /// <summary>Clips what follows to the rectangle; an empty rectangle of zero size ends clipping.</summary>
     Clip,
+
+    /// <summary>A stroke with round ends from (Rect.X, Rect.Y) to (Rect.Right, Rect.Bottom), Radius wide.</summary>
+    Line,
 }
 
 /// <summary>One drawing instruction, in canvas units.</summary>

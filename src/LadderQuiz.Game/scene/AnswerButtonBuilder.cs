@@ -74,8 +74,8 @@ internal static class AnswerButtonBuilder
         text.Shadow = Theme.Shadow;
         text.HorizontalAlign = HorizontalAlign.Left;
 
-        Mark(kit, obj, "RightMark", "✓", Theme.Text);
-        Mark(kit, obj, "WrongMark", "✗", Theme.Text);
+        Mark(kit, obj, "RightMark", AnswerMarkKind.Tick);
+        Mark(kit, obj, "WrongMark", AnswerMarkKind.Cross);
 
         var animator = obj.AddComponent<Animator>();
         animator.Controller = AnimatorController.Load("answer_button");
@@ -102,16 +102,18 @@ internal static class AnswerButtonBuilder
         obj.Alpha = 0;
     }
 
-    private static void Mark(SceneKit kit, GameObject parent, string name, string glyph, Color color)
+    // The tick or cross at the plate's right end, drawn as strokes (with a dark stroke under it to stand out).
+    private static void Mark(SceneKit kit, GameObject parent, string name, AnswerMarkKind kind)
     {
         var obj = kit.Object(name, parent);
-        obj.Transform.Place(new Vector2(1, 0.5f), new Vector2(50, 50), new Vector2(-44, -2), new Vector2(1, 0.5f));
-        var text = obj.AddComponent<Text>();
-        text.Value = glyph;
-        text.FontSize = 38;
-        text.Bold = true;
-        text.Color = color;
-        text.Shadow = Theme.Shadow;
+        obj.Transform.Place(new Vector2(1, 0.5f), new Vector2(46, 46), new Vector2(-44, -2), new Vector2(1, 0.5f));
+        var shadow = obj.AddComponent<AnswerMark>();
+        shadow.Kind = kind;
+        shadow.Weight = 0.24f;
+        shadow.Color = Theme.Shadow;
+        var mark = obj.AddComponent<AnswerMark>();
+        mark.Kind = kind;
+        mark.Color = Theme.Text;
         obj.Visible = false;
     }
 }

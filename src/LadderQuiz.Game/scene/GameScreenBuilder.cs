@@ -54,8 +54,11 @@ internal static class GameScreenBuilder
         // Created first for its listener's sake, the ladder still slides in over the question and answers.
         ladder.GameObject.BringToFront();
 
-        var flash = kit.Fill("FlashBg", screen);
+        // A flash of light: a glow bright in the middle of the stage, fading to nothing before the edges, not a wash
+        // of colour over the whole screen.
+        var flash = kit.Box("FlashBg", screen, 0, 40, 1500, 900);
         var flashImage = flash.AddComponent<Image>();
+        flashImage.Shape = ImageShape.Glow;
         flashImage.Color = Color.White;
         flashImage.RaycastTarget = false;
         flash.Alpha = 0;
