@@ -43,7 +43,8 @@ public static class GameServicesBuilder
         // Opening buttons: the question form in the menu's services panel (beside its boards and achievements), the bug report in the game.
         var panel = mainMenu.Find("ServicesPanel") ?? mainMenu;
         kit.Button(panel, "AddQuestionButton", Phrases.add_question_open, 0, 29, 230, 56, addQuestion.openAddQuestionDialog);
-        kit.Button(gameScreen, "BugReportButton", Phrases.bug_report_open, -560, 330, 130, 44, () => bugReport.showReportForm(1));
+        // Drawn first on the game screen, so the game's own dialogs and their backdrops cover it and take its clicks.
+        kit.Button(gameScreen, "BugReportButton", Phrases.bug_report_open, -560, 330, 130, 44, () => bugReport.showReportForm(1)).GameObject.SendToBack();
 
         // These screens take the back key while shown, so it closes them rather than quitting from the menu.
         if (mainMenu.GetComponent<Menus.BackMainMenu>() is { } back)

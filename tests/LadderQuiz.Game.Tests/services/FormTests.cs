@@ -64,6 +64,17 @@ public sealed class FormTests
         Assert.All(new[] { "Question", "AnswerA", "AnswerB", "AnswerC", "AnswerD" }, f => Assert.Equal("", game.Find("AddQuestionDialog", f).GetComponent<InputField>()!.Value));
     }
 
+    [Fact]
+    public void The_report_button_is_under_the_game_dialogs_and_takes_no_click_through_them()
+    {
+        using var game = StartGame();
+        Assert.True(game.IsClickable(game.Find("BugReportButton")));
+        game.PressBack();
+        game.Step();
+        Assert.True(game.Find("SaveMoneyDialog").ActiveInHierarchy);
+        Assert.False(game.IsClickable(game.Find("BugReportButton")));
+    }
+
     [Theory]
     [InlineData("x\uD83D\uDE00y", false)] // 4 text units: an emoji counts twice
     [InlineData("four", false)]
