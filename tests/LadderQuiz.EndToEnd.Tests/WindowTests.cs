@@ -82,7 +82,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, code);
         var image = PngImage.Read(shot);
         Assert.True(image.Count(200, 230, 1080, 360, IsBright) > 300, "the question text is drawn");
-        foreach (var (x, y) in new[] { (110, 462), (694, 462), (110, 560), (694, 560) })
+        foreach (var (x, y) in new[] { (75, 462), (523, 462), (75, 560), (523, 560) })
         {
             Assert.True(image.Count(x - 15, y - 20, x + 15, y + 20, IsGold) > 30, $"the answer letter at {x},{y} is drawn");
         }

@@ -65,6 +65,8 @@ internal static class GameScreenBuilder
         var flashAnimator = flash.AddComponent<Animator>();
         flashAnimator.Controller = AnimatorController.Load("flash_bg");
 
+        BuildHelp(kit, screen, lifelines, badge.GameObject);
+
         var manager = screen.AddComponent<AnswerButtonManager>();
         manager.questionsManager = questions;
         manager.a_button_animator = answerButtons[0].GameObject.RequireComponent<Animator>();
@@ -89,6 +91,14 @@ internal static class GameScreenBuilder
 
         saveButton.AddClick(() => buttons.SaveMoneyDialogShow(true));
         var ladderAnimator = ladder.GameObject.RequireComponent<Animator>();
+        var layout = screen.AddComponent<LadderLayout>();
+        layout.ladder = ladder.GameObject;
+        layout.ladder_animator = ladderAnimator;
+        layout.ladder_button = moneyTreeButton.GameObject;
+        layout.question_panel = questions.GameObject;
+        layout.question_text = questions.question_text.GameObject;
+        layout.answers = answerButtons;
+        layout.column_rows.AddRange([screen.Find("Lifelines")!, screen.Find("FireProof")!, screen.Find("SecondChanceHint")!]);
         moneyTreeButton.AddClick(() => buttons.ShowMoneyTree(ladderAnimator));
         buttons.money_dialog_animator = ladderAnimator;
 
@@ -137,7 +147,9 @@ internal static class GameScreenBuilder
         var badgeImage = badge.AddComponent<Image>();
         badgeImage.Shape = ImageShape.Ellipse;
         badgeImage.Color = Color.White;
-        badgeImage.RaycastTarget = false;
+
+        // A button only so the keyboard's focus reaches it and its tip shows; pressing it does nothing.
+        badge.AddComponent<Button>();
         var inner = kit.Box("Inner", badge, 0, 0, 54, 54).AddComponent<Image>();
         inner.Shape = ImageShape.Ellipse;
         inner.Color = Theme.Right;
@@ -152,6 +164,40 @@ internal static class GameScreenBuilder
         fireProof.Alpha = 0;
         kit.Phrase(fireProof, "Text", Phrases.guaranteed, 22, Theme.GoldPale, bold: true);
         return (save, ladderButton, money, badgeImage, fireAnimator);
+    }
+
+    /// <summary>The tips of the lifelines and the second-chance badge, and the line that explains a second chance when taken.</summary>
+    private static void BuildHelp(SceneKit kit, GameObject screen, Button[] lifelines, GameObject badge)
+    {
+        var tip = kit.Box("Tooltip", screen, 0, 0, 640, 46);
+        var tipImage = tip.AddComponent<Image>();
+        tipImage.Color = Theme.TooltipBackground;
+        tipImage.Radius = 12;
+        tipImage.Border = Theme.PanelBorder;
+        tipImage.BorderWidth = 2;
+        tipImage.RaycastTarget = false;
+        var tipText = kit.Phrase(tip, "Text", Phrases.tip_fifty, 20, Theme.Text, minSize: 13);
+        tipText.GameObject.Transform.Fill(10);
+        var tooltips = screen.AddComponent<Tooltips>();
+        tooltips.tip = tip;
+        tooltips.text = tipText.GameObject.RequireComponent<LocalizedText>();
+        string[] keys = [Phrases.tip_fifty, Phrases.tip_poll, Phrases.tip_expert, Phrases.tip_swap];
+        for (var i = 0; i < lifelines.Length; i++)
+        {
+            tooltips.entries.Add((lifelines[i].GameObject, keys[i]));
+        }
+
+        tooltips.entries.Add((badge, Phrases.tip_second_chance));
+
+        var hint = kit.Box("SecondChanceHint", screen, 0, -270, 1040, 36);
+        var hintImage = hint.AddComponent<Image>();
+        hintImage.Color = Theme.TooltipBackground;
+        hintImage.Radius = 18;
+        hintImage.Border = Theme.Right;
+        hintImage.BorderWidth = 2;
+        hintImage.RaycastTarget = false;
+        kit.Phrase(hint, "Text", Phrases.second_chance_hint, 20, Theme.Text, bold: true, minSize: 13).GameObject.Transform.Fill(6);
+        screen.AddComponent<SecondChanceHint>().hint = hint;
     }
 
     private static Button[] BuildLifelines(SceneKit kit, GameObject screen)

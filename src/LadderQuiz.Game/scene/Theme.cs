@@ -29,6 +29,7 @@ public static class Theme
     public static readonly Color TextMuted = Color.FromHex("#AEB6E8");
     public static readonly Color TextDark = Color.FromHex("#1A1033");
     public static readonly Color Shadow = Color.FromHex("#00000099");
+    public static readonly Color TooltipBackground = Color.FromHex("#0A0E36F2");
 
     public static readonly Color Right = Color.FromHex("#2FBF71");
     public static readonly Color Wrong = Color.FromHex("#E04848");

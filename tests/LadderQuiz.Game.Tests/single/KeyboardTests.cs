@@ -116,7 +116,7 @@ public sealed class KeyboardTests
     [Fact]
     public void L_opens_and_closes_the_prize_ladder()
     {
-        using var game = StartGame();
+        using var game = StartGame(narrow: true);
         game.RunFor(4);
         var ladder = game.Find("MoneyTreeButton");
         Press(game, Key.L);
