@@ -152,11 +152,13 @@ internal static class GameScreenBuilder
         badge.AddComponent<Button>();
         var inner = kit.Box("Inner", badge, 0, 0, 54, 54).AddComponent<Image>();
         inner.Shape = ImageShape.Ellipse;
-        inner.Color = Theme.Right;
-        inner.GradientBottom = Color.FromHex("#137A45");
+        inner.Color = Color.FromHex("#157A42");
+        inner.GradientBottom = Theme.RightBottom;
         inner.RaycastTarget = false;
-        kit.Label(inner.GameObject, "Text", "×2", 24, Theme.Text, bold: true);
         inner.GameObject.AddComponent<FollowAlpha>().Source = badgeImage;
+
+        // The label stays clear when the disk dims, so a used second chance still reads.
+        kit.Label(badge, "Text", "×2", 24, Theme.Text, bold: true);
 
         var fireProof = kit.Box("FireProof", screen, 0, -270, 360, 30);
         var fireAnimator = fireProof.AddComponent<Animator>();
@@ -277,7 +279,7 @@ internal static class GameScreenBuilder
         kit.Panel(panel, 20);
         var animator = panel.AddComponent<Animator>();
         animator.Controller = AnimatorController.Load("money_tree");
-        progress.green = new ImageLook("green", Color.FromHex("#2E9E5B"), Color.FromHex("#1D6B3D"), Color.Clear);
+        progress.green = new ImageLook("green", Color.FromHex("#1F7A45"), Color.FromHex("#124D2B"), Color.Clear);
         progress.green_current = new ImageLook("green_current", Color.FromHex("#5BE08F"), Color.FromHex("#22A458"), Theme.GoldPale, 3);
         progress.blue = new ImageLook("blue", Theme.ButtonTop, Theme.ButtonBottom, Color.Clear);
         progress.yellow = new ImageLook("yellow", Color.FromHex("#F2B632"), Color.FromHex("#B77A0C"), Color.Clear);
@@ -285,6 +287,8 @@ internal static class GameScreenBuilder
 
         var blocks = new GameObject[15];
         var flashes = new PinFlashing[15];
+        var numbers = new Text[15];
+        var prizes = new Text[15];
         for (var level = 1; level <= 15; level++)
         {
             var y = 262 - ((level - 1) * 37.5f);
@@ -294,15 +298,21 @@ internal static class GameScreenBuilder
             image.RaycastTarget = false;
             (level == 15 ? progress.top : level is 5 or 10 ? progress.yellow : progress.blue).ApplyTo(image);
             var number = kit.Box("Number", block, -112, 0, 50, 30);
-            kit.Label(number, "Text", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 19, Theme.TextMuted, bold: true);
+            numbers[level - 1] = kit.Label(number, "Text", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 19, Theme.TextMuted, bold: true);
             var prize = kit.Box("Prize", block, 24, 0, 200, 30);
-            kit.Label(prize, "Text", GameVariables.GetExitPrizeString(level + 1), 21, Ladder.IsMilestone(level + 1) ? Theme.GoldPale : Theme.Text, bold: true);
+            prizes[level - 1] = kit.Label(prize, "Text", GameVariables.GetExitPrizeString(level + 1), 21, Ladder.IsMilestone(level + 1) ? Theme.GoldPale : Theme.Text, bold: true);
             flashes[level - 1] = prize.AddComponent<PinFlashing>();
             blocks[level - 1] = block;
         }
 
         progress.money_blocks = blocks;
         progress.text_money_flash = flashes;
+        progress.number_texts = numbers;
+        progress.prize_texts = prizes;
+        progress.bright_looks.UnionWith([progress.yellow, progress.green_current]);
+        progress.dark_text = Theme.TextDark;
+        progress.number_color = Theme.TextMuted;
+        progress.lit_number_color = Theme.Text;
         return progress;
     }
 
