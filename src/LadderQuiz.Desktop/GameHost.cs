@@ -46,6 +46,7 @@ internal sealed class GameHost : IDisposable
     private readonly List<double> _drawTimes = [];
     private readonly List<double> _frameIntervals = [];
     private readonly DuelBackend _duel;
+    private readonly DesktopNotifications _notifications;
     private Duel.AvatarPolicy? _avatars;
     private readonly List<PosixSignalRegistration> _signals = [];
     private SceneRunner? _runner;
@@ -96,8 +97,10 @@ internal sealed class GameHost : IDisposable
         services.Screen = _screen;
         services.Web = _web;
         services.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"]);
-        services.Notifications = new DesktopNotifications(new NotificationSchedule(Path.Combine(dataDir, NotificationSchedule.FileName)),
+        _notifications = new DesktopNotifications(
+            new NotificationSchedule(Path.Combine(dataDir, NotificationSchedule.FileName)) { Error = ErrorFromAnyThread },
             () => DateTimeOffset.UtcNow, options.FromNotification, new UserTimer(SelfCommand.Get(), dataDir));
+        services.Notifications = _notifications;
         services.Share = new InGameShare();
         services.ShareActions = new DesktopShareActions(() => !_options.Headless && Raylib.IsWindowReady());
         services.Review = new LadderQuiz.Menus.InGameReview();
@@ -106,7 +109,7 @@ internal sealed class GameHost : IDisposable
 
         // Game services and forms go to the same backend; forms pass through the outbox so nothing typed is lost.
         _backend = new GameServicesBackend(_duel);
-        _outbox = new FormOutbox(dataDir, TimeProvider.System, () => _backend.Address, LogFromAnyThread);
+        _outbox = new FormOutbox(dataDir, TimeProvider.System, () => _backend.Address, LogFromAnyThread, awaitServer: _backend.AddressAsync);
         services.Web = new OutboxWeb(_web, _outbox);
         _gameServices = new HttpGameServices(_backend.AddressAsync, dataDir, TimeProvider.System,
             () => _context.Preferences.GetInt(LadderQuiz.Core.PrefsOptions.GAMES_PLAYED));
@@ -116,6 +119,7 @@ internal sealed class GameHost : IDisposable
         _gameServices.SessionChanged += token => _context.MainThread.Post(() => _duel.Client.Settings.AuthToken = token);
         _duel.Client.Settings.AuthToken = _gameServices.Account.Token;
         _context.State<LadderQuiz.Services.FormEndpoints>().Server = () => _backend.Address;
+        _context.State<Duel.ServerDemand>().Wanted += _duel.Want;
         _outbox.Start();
     }
 
@@ -140,6 +144,7 @@ internal sealed class GameHost : IDisposable
             }
 
             _runner?.Shutdown();
+            _notifications.Flush(TimeSpan.FromSeconds(5));
             _duel.Dispose();
             _context.Preferences.Save();
             Log.Write("Session end");
@@ -160,6 +165,8 @@ internal sealed class GameHost : IDisposable
     // Background work (the outbox, the backend start) reports through the game's own main thread.
     private void LogFromAnyThread(string line) => _context.MainThread.Post(() => Log.Write(line));
 
+    private void ErrorFromAnyThread(string line) => _context.MainThread.Post(() => Log.Error(line));
+
     private int RunHeadless()
     {
         _runner = new SceneRunner(BuildScene, context: _context);
@@ -177,7 +184,7 @@ internal sealed class GameHost : IDisposable
             if (frames == 1)
             {
                 _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
-                _duel.StartInBackground();
+                _duel.FirstFrameShown();
             }
 
             if (_options.Frames == 0)
@@ -304,7 +311,7 @@ internal sealed class GameHost : IDisposable
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:F3}"));
                 }
 
-                _duel.StartInBackground();
+                _duel.FirstFrameShown();
             }
 
             WaitForNextFrame(frameClock, 1.0 / frameRate, input);
