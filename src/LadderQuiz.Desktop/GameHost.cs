@@ -312,6 +312,11 @@ internal sealed class GameHost : IDisposable
                 }
 
                 _duel.FirstFrameShown();
+                input.Buttons = MouseButtonEvents.TryInstall(out var problem);
+                if (problem is not null)
+                {
+                    Log.Write($"Mouse presses shorter than a frame may be missed: {problem}");
+                }
             }
 
             WaitForNextFrame(frameClock, 1.0 / frameRate, input);
@@ -329,6 +334,7 @@ internal sealed class GameHost : IDisposable
 
         // GPU and audio resources go before the window and its context do.
         _runner.Shutdown();
+        input.Buttons?.Dispose();
         audio.Dispose();
         _context.TextMeasurer = new ApproximateTextMeasurer();
         renderer.Dispose();
