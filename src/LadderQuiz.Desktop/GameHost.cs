@@ -49,6 +49,7 @@ internal sealed class GameHost : IDisposable
     private readonly DesktopNotifications _notifications;
     private Duel.AvatarPolicy? _avatars;
     private readonly List<PosixSignalRegistration> _signals = [];
+    private readonly object _logGate = new();
     private SceneRunner? _runner;
     private volatile string? _stopSignal;
     private double _firstFrameSeconds;
@@ -209,6 +210,13 @@ internal sealed class GameHost : IDisposable
         var phase = Stopwatch.StartNew();
         RaylibLog.Install();
 
+        // Nothing of the scene needs the window or the fonts: the assets are checked, and the scene is built and
+        // woken, in this game's context on other threads while this one opens the window and makes the fonts.
+        var pictures = new DecodedPictures();
+        _avatars = AvatarsFor(pictures);
+        var checking = Task.Run(CheckAssets);
+        var building = Task.Run(() => new SceneRunner(BuildScene, context: _context));
+
         // No multisampling: every shape is drawn at the window's resolution, and MSAA cost ~0.1 s of window
         // creation, 28 MB and two to three cores of software rendering for nothing visible.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -217,14 +225,13 @@ internal sealed class GameHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _windowSeconds = phase.Elapsed.TotalSeconds;
         phase.Restart();
-        var manifest = CheckAssets();
-        var renderer = new RaylibRenderer { Manifest = manifest };
-        _avatars = AvatarsFor(renderer);
+        var manifest = checking.GetAwaiter().GetResult();
+        var renderer = new RaylibRenderer { Manifest = manifest, Pictures = pictures };
         renderer.Load();
         _fontSeconds = phase.Elapsed.TotalSeconds;
         _context.TextMeasurer = renderer;
         var audio = new RaylibAudio(manifest);
-        _runner = new SceneRunner(BuildScene, context: _context);
+        _runner = building.GetAwaiter().GetResult();
 
         var frameClock = Stopwatch.StartNew();
         var mapping = (Offset: System.Numerics.Vector2.Zero, Scale: 1f);
@@ -382,10 +389,10 @@ internal sealed class GameHost : IDisposable
     private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client, _duel.ComputerOfferSeconds, _avatars);
 
     // Opponents' avatars come only from the configured server's host (or loopback), decoded here and drawn by the window.
-    private Duel.AvatarPolicy AvatarsFor(RaylibRenderer renderer) => new()
+    private Duel.AvatarPolicy AvatarsFor(DecodedPictures pictures) => new()
     {
         ServicesHost = Uri.TryCreate(_duel.Configured, UriKind.Absolute, out var server) ? server.IdnHost : null,
-        Pictures = renderer.Pictures,
+        Pictures = pictures,
     };
 
     // Headless there is no picture: a capture is answered empty (and said so), never left waiting.
@@ -439,7 +446,13 @@ internal sealed class GameHost : IDisposable
     private void WriteLog(LogEntry entry)
     {
         var line = entry.Kind == LogKind.Error ? "error: " + entry.Text : entry.Text;
-        _logFile?.WriteLine(Stamp() + " " + line);
+
+        // Lines come from the main thread and, while the window opens, from the threads that build the scene.
+        lock (_logGate)
+        {
+            _logFile?.WriteLine(Stamp() + " " + line);
+        }
+
         if (entry.Kind == LogKind.Error)
         {
             Console.Error.WriteLine(line);
