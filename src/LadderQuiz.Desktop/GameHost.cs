@@ -176,9 +176,8 @@ internal sealed class GameHost : IDisposable
         while (!_application.QuitRequested && _stopSignal is null && (_options.Frames == 0 || frames < _options.Frames))
         {
             var logic = Stopwatch.StartNew();
+            // Nothing is drawn and nothing points or clicks: a headless frame is the scene's frame alone, no draw list.
             _runner.Frame(HeadlessFrameTime);
-            var list = new DrawList();
-            SceneRenderer.Build(_runner.Scene, list, null);
             _logicTimes.Add(logic.Elapsed.TotalMilliseconds);
             _screen.Fulfil(NoCapture);
             frames++;
