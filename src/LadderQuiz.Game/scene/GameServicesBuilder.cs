@@ -79,6 +79,8 @@ public static class GameServicesBuilder
 
         var header = kit.Box("Header", panel, 0, -160, 840, 30);
         kit.Label(kit.Box("Rank", header, -370, 0, 90, 30), "Text", "#", 20, Theme.TextMuted, bold: true);
+        header.SetActive(false);
+        screens.boardHeader = header;
 
         var (list, content) = List(kit, panel, 0, 40, 840, 360);
         screens.boardList = list;
@@ -106,6 +108,7 @@ public static class GameServicesBuilder
         screens.boardSignIn = signIn.GameObject;
 
         var mode = kit.Button(panel, "ModeButton", Phrases.services_around, -200, 278, 320, 58, screens.ToggleAround, false, Key.Space);
+        screens.modeButton = mode.GameObject;
         var modeLabel = mode.GameObject.Find("Label")!;
         screens.modeLabel = modeLabel.GetComponent<Text>()!;
         modeLabel.GetComponent<LocalizedText>()!.Enabled = false;

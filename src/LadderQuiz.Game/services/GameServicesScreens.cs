@@ -76,6 +76,12 @@ public sealed class GameServicesScreens : Component
     public List<Image> tabPlates = [];
     public GameObject boardSignIn = null!;
 
+    /// <summary>The column heading over the rows; shown only while there are rows under it.</summary>
+    public GameObject? boardHeader;
+
+    /// <summary>The top/around switch; it means nothing while signed out, so it hides then.</summary>
+    public GameObject? modeButton;
+
     public GameObject achievementsPanel = null!;
     public Text achievementsStatus = null!;
     public ScrollList achievementsList = null!;
@@ -182,18 +188,28 @@ public sealed class GameServicesScreens : Component
     private void RefreshBoard()
     {
         var version = ++_version;
-        boardTitle.Value = Phrase(BoardPhrases[_board]);
         modeLabel.Value = Phrase(_around ? Phrases.services_top : Phrases.services_around);
         for (var i = 0; i < tabPlates.Count; i++)
         {
-            tabPlates[i].Color = i == _board ? Theme.PrimaryTop : Theme.ButtonTop;
-            tabPlates[i].GradientBottom = i == _board ? Theme.PrimaryBottom : Theme.ButtonBottom;
+            var selected = i == _board;
+            tabPlates[i].Color = selected ? Theme.PrimaryTop : Theme.ButtonTop;
+            tabPlates[i].GradientBottom = selected ? Theme.PrimaryBottom : Theme.ButtonBottom;
+
+            // Light type on the dark plates, dark type on the gold one, as on every other button.
+            if (tabPlates[i].GameObject.Find("Label")?.GetComponent<Text>() is { } label)
+            {
+                label.Color = selected ? Theme.TextDark : Theme.Text;
+            }
         }
 
         ShowRows([]);
         boardList.ScrollTo(0);
         var signedIn = PlatformServices.GameServices.IsAuthenticated;
         boardSignIn.SetActive(!signedIn);
+        modeButton?.SetActive(signedIn);
+
+        // The highlighted tab already names the board; the line under the title says which page of it this is.
+        boardTitle.Value = signedIn ? Phrase(_around ? Phrases.services_around : Phrases.services_top) : "";
         if (!signedIn)
         {
             boardStatus.Value = Phrase(Phrases.services_signed_out);
@@ -263,6 +279,7 @@ public sealed class GameServicesScreens : Component
             view.Value.Color = textColor;
         }
 
+        boardHeader?.SetActive(shown.Count > 0);
         boardList.ContentHeight = Math.Max(1, shown.Count * RowHeight);
     }
 
