@@ -112,7 +112,7 @@ public static class GameServicesBuilder
         var modeLabel = mode.GameObject.Find("Label")!;
         screens.modeLabel = modeLabel.GetComponent<Text>()!;
         modeLabel.GetComponent<LocalizedText>()!.Enabled = false;
-        kit.Button(panel, "CloseButton", Phrases.services_close, 200, 278, 320, 58, screens.Close, true, Key.Escape);
+        screens.boardClose = kit.Button(panel, "CloseButton", Phrases.services_close, 200, 278, 320, 58, screens.Close, true, Key.Escape).GameObject;
         dialog.SetActive(false);
     }
 

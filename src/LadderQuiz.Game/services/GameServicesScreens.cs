@@ -82,6 +82,9 @@ public sealed class GameServicesScreens : Component
     /// <summary>The top/around switch; it means nothing while signed out, so it hides then.</summary>
     public GameObject? modeButton;
 
+    /// <summary>The board's Close button: beside the page switch, or alone in the middle without it.</summary>
+    public GameObject? boardClose;
+
     public GameObject achievementsPanel = null!;
     public Text achievementsStatus = null!;
     public ScrollList achievementsList = null!;
@@ -199,6 +202,7 @@ public sealed class GameServicesScreens : Component
             if (tabPlates[i].GameObject.Find("Label")?.GetComponent<Text>() is { } label)
             {
                 label.Color = selected ? Theme.TextDark : Theme.Text;
+                label.Shadow = selected ? Color.Clear : Theme.Shadow;
             }
         }
 
@@ -207,6 +211,10 @@ public sealed class GameServicesScreens : Component
         var signedIn = PlatformServices.GameServices.IsAuthenticated;
         boardSignIn.SetActive(!signedIn);
         modeButton?.SetActive(signedIn);
+        if (boardClose is not null && modeButton is not null)
+        {
+            boardClose.Transform.Offset = boardClose.Transform.Offset with { X = signedIn ? -modeButton.Transform.Offset.X : 0 };
+        }
 
         // The highlighted tab already names the board; the line under the title says which page of it this is.
         boardTitle.Value = signedIn ? Phrase(_around ? Phrases.services_around : Phrases.services_top) : "";

@@ -240,6 +240,7 @@ public sealed class GameServicesTests : IDisposable
         Assert.False(game.Find("LeaderboardScreen", "Header").ActiveSelf);
         Assert.False(game.Find("LeaderboardScreen", "ModeButton").ActiveSelf);
         Assert.Equal("", game.Find("LeaderboardScreen", "BoardTitle").Find("Text")!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal(game.Find("LeaderboardScreen", "Panel").WorldRect.Center.X, game.Find("LeaderboardScreen", "CloseButton").WorldRect.Center.X, 1);
 
         game.Click("LeaderboardScreen", "SignInButton");
         game.Step(2);
@@ -250,6 +251,7 @@ public sealed class GameServicesTests : IDisposable
         Assert.True(game.Find("LeaderboardScreen", "Header").ActiveSelf);
         Assert.True(game.Find("LeaderboardScreen", "ModeButton").ActiveSelf);
         Assert.Equal("Top 100", subtitle.Value);
+        Assert.True(game.Find("LeaderboardScreen", "CloseButton").WorldRect.X >= game.Find("LeaderboardScreen", "ModeButton").WorldRect.Right);
 
         // The selected tab is gold with dark type; the others keep light type.
         var tab0 = game.Find("LeaderboardScreen", "Tab0").Find("Label")!.GetComponent<Engine.UI.Text>()!;
