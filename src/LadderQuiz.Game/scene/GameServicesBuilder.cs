@@ -219,16 +219,16 @@ public static class GameServicesBuilder
 
     private static void BuildAddQuestion(SceneKit kit, GameObject parent, AddQuestion manager)
     {
-        var (dialog, panel) = kit.Dialog(parent, "AddQuestionDialog", 900, 620);
-        kit.Phrase(kit.Box("Title", panel, 0, -262, 800, 50), "Text", Phrases.add_question_title, 36, Theme.Gold, bold: true);
-        var (question, questionBackground) = Field(kit, panel, "Question", 0, -170, 800, 100, Phrases.add_question_question_hint, multiLine: true);
+        var (dialog, panel) = kit.Dialog(parent, "AddQuestionDialog", 900, 540);
+        kit.Phrase(kit.Box("Title", panel, 0, -222, 800, 50), "Text", Phrases.add_question_title, 36, Theme.Gold, bold: true);
+        var (question, questionBackground) = Field(kit, panel, "Question", 0, -130, 800, 100, Phrases.add_question_question_hint, multiLine: true);
         question.CharacterLimit = 500;
         manager.question = question;
         manager.backgrounds.Add(questionBackground);
         var answers = new InputField[4];
         for (var i = 0; i < 4; i++)
         {
-            var (field, background) = Field(kit, panel, "Answer" + "ABCD"[i], i % 2 == 0 ? -205 : 205, -50 + (i / 2 * 90), 390, 70,
+            var (field, background) = Field(kit, panel, "Answer" + "ABCD"[i], i % 2 == 0 ? -205 : 205, -10 + (i / 2 * 90), 390, 70,
                 i == 0 ? Phrases.add_question_right_hint : Phrases.add_question_wrong_hint, multiLine: false);
             field.CharacterLimit = 120;
             answers[i] = field;
@@ -236,8 +236,8 @@ public static class GameServicesBuilder
         }
 
         (manager.a, manager.b, manager.c, manager.d) = (answers[0], answers[1], answers[2], answers[3]);
-        kit.Button(panel, "SendButton", Phrases.forms_send, -140, 240, 250, 62, manager.send, primary: true, Key.Enter);
-        kit.Button(panel, "CancelButton", Phrases.forms_cancel, 140, 240, 250, 62, manager.clearForm, false, Key.Escape);
+        kit.Button(panel, "SendButton", Phrases.forms_send, -140, 195, 250, 62, manager.send, primary: true, Key.Enter);
+        kit.Button(panel, "CancelButton", Phrases.forms_cancel, 140, 195, 250, 62, manager.clearForm, false, Key.Escape);
         var keys = dialog.AddComponent<FormKeys>();
         keys.Fields = [question, .. answers];
         keys.Submitted += manager.send;

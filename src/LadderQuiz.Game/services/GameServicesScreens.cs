@@ -195,8 +195,12 @@ public sealed class GameServicesScreens : Component
         for (var i = 0; i < tabPlates.Count; i++)
         {
             var selected = i == _board;
-            tabPlates[i].Color = selected ? Theme.PrimaryTop : Theme.ButtonTop;
-            tabPlates[i].GradientBottom = selected ? Theme.PrimaryBottom : Theme.ButtonBottom;
+
+            // The others look like the page switch beside them, so they follow the theme with it.
+            var plain = modeButton?.GetComponent<Image>();
+            tabPlates[i].Color = selected ? Theme.PrimaryTop : plain?.Color ?? Theme.ButtonTop;
+            tabPlates[i].GradientBottom = selected ? Theme.PrimaryBottom : plain?.GradientBottom ?? Theme.ButtonBottom;
+            tabPlates[i].Border = selected ? Theme.PrimaryBorder : plain?.Border ?? Theme.ButtonBorder;
 
             // Light type on the dark plates, dark type on the gold one, as on every other button.
             if (tabPlates[i].GameObject.Find("Label")?.GetComponent<Text>() is { } label)
