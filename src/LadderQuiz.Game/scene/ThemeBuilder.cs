@@ -98,14 +98,17 @@ internal static class ThemeBuilder
 
         // The services' screens, the two forms and the share sheet follow the theme as well: their panels, and
         // their blue buttons (the board tabs take the switch's colours when they are repainted).
-        foreach (var dialog in new[] { "LeaderboardScreen", "AchievementsScreen", "SignInDialog", "AddQuestionDialog", "BugReportDialog", "ShareDialog" })
+        // The duel menu has no panel, only its buttons.
+        foreach (var dialog in new[] { "LeaderboardScreen", "AchievementsScreen", "SignInDialog", "AddQuestionDialog", "BugReportDialog", "ShareDialog", "DuelMenuScreen" })
         {
-            if (scene.Find(dialog)?.Find("Panel") is not { } panelObject)
+            var holder = scene.Find(dialog);
+            var panelObject = holder?.Children.FirstOrDefault(c => c.Name == "Panel") ?? holder;
+            if (panelObject is null)
             {
                 continue;
             }
 
-            if (panelObject.GetComponent<Image>() is { } panel)
+            if (panelObject != holder && panelObject.GetComponent<Image>() is { } panel)
             {
                 theme.dialogs.Add(panel);
             }
