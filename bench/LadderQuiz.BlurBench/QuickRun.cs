@@ -27,7 +27,7 @@ internal static class QuickRun
                     }
 
                     times.Sort();
-                    Console.WriteLine($"{width}x{height} σ {sigma,2} workers {filter.Workers}: median {times[times.Count / 2],7:F2} ms  min {times[0],7:F2}  max {times[^1],7:F2}");
+                    Console.WriteLine($"{width}x{height} σ {sigma,2} workers {filter.Workers} {filter.Lanes}: median {times[times.Count / 2],7:F2} ms  min {times[0],7:F2}  max {times[^1],7:F2}");
                 }
             }
         }

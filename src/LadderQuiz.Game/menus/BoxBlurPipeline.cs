@@ -24,16 +24,19 @@ internal sealed class BoxBlurPipeline : IDisposable
     private readonly BlurWorkers _workers;
     private readonly List<Band> _bands = [];
 
-    private readonly bool _narrowLanes;
+    private readonly BlurLanes _lanes;
 
-    /// <param name="narrowLanes">false keeps every pass in 32-bit lanes, as on processors without 16-bit multiply-high.</param>
-    public BoxBlurPipeline(int maxWorkers, bool narrowLanes = true)
+    /// <param name="lanes">The widest lanes to use; narrowed to what the processor has.</param>
+    public BoxBlurPipeline(int maxWorkers, BlurLanes lanes = BlurLanes.Narrow512)
     {
         _workers = new BlurWorkers(maxWorkers);
-        _narrowLanes = narrowLanes;
+        _lanes = (BlurLanes)Math.Min((int)lanes, (int)BlurLanesSupport.Widest);
     }
 
     public int Workers => _workers.Workers;
+
+    /// <summary>The lanes this pipeline computes in.</summary>
+    public BlurLanes Lanes => _lanes;
 
     /// <summary>
     /// Blurs <paramref name="rgba"/> (width × height pixels, 4 bytes each) by box blurs of the given radii, one
@@ -56,12 +59,12 @@ internal sealed class BoxBlurPipeline : IDisposable
             var vertical = Math.Min(radius, (height - 1) / 2);
             if (horizontal > 0)
             {
-                stages.Add(new Stage(false, horizontal, DividerFor(horizontal)));
+                stages.Add(StageFor(false, horizontal));
             }
 
             if (vertical > 0)
             {
-                stages.Add(new Stage(true, vertical, DividerFor(vertical)));
+                stages.Add(StageFor(true, vertical));
             }
         }
 
@@ -96,9 +99,13 @@ internal sealed class BoxBlurPipeline : IDisposable
 
     public void Dispose() => _workers.Dispose();
 
-    private Divider DividerFor(int radius) => _narrowLanes ? Divider.For(radius) : Divider.For(radius) with { Narrow = default };
+    private Stage StageFor(bool vertical, int radius)
+    {
+        var divider = Divider.For(radius);
+        return new Stage(vertical, radius, divider, divider.Narrow.Multiplier == 0 ? BlurLanes.Wide : _lanes);
+    }
 
-    private readonly record struct Stage(bool Vertical, int Radius, Divider Divider);
+    private readonly record struct Stage(bool Vertical, int Radius, Divider Divider, BlurLanes Lanes);
 
     /// <summary>One blur call: the picture, its passes and how it is cut into bands.</summary>
     private sealed class Job(byte[] rgba, int width, int height, Stage[] stages, int halo, int bandCount, List<Band> bands)
@@ -207,7 +214,7 @@ internal sealed class BoxBlurPipeline : IDisposable
                 var output = next is { Vertical: true } ? next.SlotFor(row)
                     : last && stage > 0 ? picture.AsSpan(row * rowBytes, rowBytes)
                     : state.Output;
-                BlurRow(data, output, state.Radius, state.Divider, state.PrefixBuffer);
+                BlurRow(data, output, state.Radius, state.Divider, state.PrefixBuffer, state.Lanes);
                 if (next is { Vertical: true })
                 {
                     next.Received(row);
@@ -254,7 +261,7 @@ internal sealed class BoxBlurPipeline : IDisposable
         private byte[] _ring = [];
         private uint[] _sums = [];
         private ushort[] _sums16 = [];
-        private bool _narrow;
+        private BlurLanes _lanes;
         private int _rowBytes;
         private int _height;
         private int _slots;
@@ -269,6 +276,10 @@ internal sealed class BoxBlurPipeline : IDisposable
 
         public Divider Divider { get; private set; }
 
+        public BlurLanes Lanes => _lanes;
+
+        private bool Narrow => _lanes != BlurLanes.Wide;
+
         private byte[] _output = [];
 
         /// <summary>Running totals of a horizontal pass's row.</summary>
@@ -282,6 +293,7 @@ internal sealed class BoxBlurPipeline : IDisposable
             Vertical = stage.Vertical;
             Radius = stage.Radius;
             Divider = stage.Divider;
+            _lanes = stage.Lanes;
             _rowBytes = width * 4;
             _height = height;
             _next = start;
@@ -306,12 +318,11 @@ internal sealed class BoxBlurPipeline : IDisposable
                     _ring = new byte[_slots * _rowBytes];
                 }
 
-                _narrow = Avx2.IsSupported && Divider.Narrow.Multiplier != 0;
-                if (_narrow && _sums16.Length < _rowBytes)
+                if (Narrow && _sums16.Length < _rowBytes)
                 {
                     _sums16 = new ushort[_rowBytes];
                 }
-                else if (!_narrow && _sums.Length < _rowBytes)
+                else if (!Narrow && _sums.Length < _rowBytes)
                 {
                     _sums = new uint[_rowBytes];
                 }
@@ -335,7 +346,7 @@ internal sealed class BoxBlurPipeline : IDisposable
         {
             if (!_summed)
             {
-                if (_narrow)
+                if (Narrow)
                 {
                     Array.Clear(_sums16, 0, _rowBytes);
                 }
@@ -352,7 +363,11 @@ internal sealed class BoxBlurPipeline : IDisposable
                 DivideInto(output);
                 _summed = true;
             }
-            else if (_narrow)
+            else if (_lanes == BlurLanes.Narrow512)
+            {
+                SlideAndDivide512(Slot(Clamp(_next + Radius)), Slot(Clamp(_next - Radius - 1)), output);
+            }
+            else if (Narrow)
             {
                 SlideAndDivideNarrow(Slot(Clamp(_next + Radius)), Slot(Clamp(_next - Radius - 1)), output);
             }
@@ -370,9 +385,18 @@ internal sealed class BoxBlurPipeline : IDisposable
 
         private void AddRow(ReadOnlySpan<byte> row)
         {
-            if (_narrow)
+            if (Narrow)
             {
-                for (var i = 0; i < _rowBytes; i++)
+                var i = 0;
+                ref var sums = ref MemoryMarshal.GetArrayDataReference(_sums16);
+                ref var source = ref MemoryMarshal.GetReference(row);
+                for (; i <= _rowBytes - 16; i += 16)
+                {
+                    var added = Vector256.LoadUnsafe(ref sums, (nuint)i) + Vector256.WidenLower(Vector256.Create(Vector128.LoadUnsafe(ref source, (nuint)i), default));
+                    added.StoreUnsafe(ref sums, (nuint)i);
+                }
+
+                for (; i < _rowBytes; i++)
                 {
                     _sums16[i] += row[i];
                 }
@@ -391,7 +415,7 @@ internal sealed class BoxBlurPipeline : IDisposable
             var divider = Divider;
             for (var i = 0; i < _rowBytes; i++)
             {
-                output[i] = divider.Divide(_narrow ? _sums16[i] : _sums[i]);
+                output[i] = divider.Divide(Narrow ? _sums16[i] : _sums[i]);
             }
         }
 
@@ -425,6 +449,42 @@ internal sealed class BoxBlurPipeline : IDisposable
                 var q1 = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(s1 + bias, multiplier), narrow.Shift);
                 var packed = Avx2.PackUnsignedSaturate(q0.AsInt16(), q1.AsInt16());
                 Avx2.Permute4x64(packed.AsUInt64(), 0b11_01_10_00).AsByte().StoreUnsafe(ref output0, (nuint)i);
+            }
+
+            for (; i < _rowBytes; i++)
+            {
+                var sum = (ushort)(_sums16[i] + added[i] - dropped[i]);
+                _sums16[i] = sum;
+                output[i] = divider.Divide(sum);
+            }
+        }
+
+        /// <summary><see cref="SlideAndDivideNarrow"/> in 512-bit vectors: 32 lanes per instruction.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void SlideAndDivide512(ReadOnlySpan<byte> added, ReadOnlySpan<byte> dropped, Span<byte> output)
+        {
+            var divider = Divider;
+            var narrow = divider.Narrow;
+            var bias = Vector512.Create((ushort)divider.Bias);
+            var multiplier = Vector512.Create(narrow.Multiplier);
+            ref var sums = ref MemoryMarshal.GetArrayDataReference(_sums16);
+            ref var add = ref MemoryMarshal.GetReference(added);
+            ref var drop = ref MemoryMarshal.GetReference(dropped);
+            ref var output0 = ref MemoryMarshal.GetReference(output);
+            var i = 0;
+            for (; i <= _rowBytes - 64; i += 64)
+            {
+                var a0 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref add, (nuint)i));
+                var a1 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref add, (nuint)(i + 32)));
+                var d0 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref drop, (nuint)i));
+                var d1 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref drop, (nuint)(i + 32)));
+                var s0 = Vector512.LoadUnsafe(ref sums, (nuint)i) + (a0 - d0);
+                var s1 = Vector512.LoadUnsafe(ref sums, (nuint)(i + 32)) + (a1 - d1);
+                s0.StoreUnsafe(ref sums, (nuint)i);
+                s1.StoreUnsafe(ref sums, (nuint)(i + 32));
+                var q0 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s0 + bias, multiplier), narrow.Shift);
+                var q1 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s1 + bias, multiplier), narrow.Shift);
+                PackBytes(q0, q1).StoreUnsafe(ref output0, (nuint)i);
             }
 
             for (; i < _rowBytes; i++)
@@ -487,11 +547,19 @@ internal sealed class BoxBlurPipeline : IDisposable
     /// it, the row's first and last pixels standing in for those beyond its ends. r ≤ (width − 1) / 2.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void BlurRow(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider, ushort[] prefix)
+    internal static void BlurRow(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider, ushort[] prefix, BlurLanes lanes)
     {
-        if (Avx2.IsSupported && divider.Narrow.Multiplier != 0 && prefix.Length >= PrefixLength(input.Length / 4, radius))
+        if (lanes != BlurLanes.Wide && divider.Narrow.Multiplier != 0 && prefix.Length >= PrefixLength(input.Length / 4, radius))
         {
-            BlurRowByPrefix(input, output, radius, divider, prefix);
+            if (lanes == BlurLanes.Narrow512)
+            {
+                BlurRowByPrefix512(input, output, radius, divider, prefix);
+            }
+            else
+            {
+                BlurRowByPrefix(input, output, radius, divider, prefix);
+            }
+
             return;
         }
 
@@ -546,27 +614,10 @@ internal sealed class BoxBlurPipeline : IDisposable
         ref var source = ref MemoryMarshal.GetReference(input);
         ref var target = ref MemoryMarshal.GetReference(output);
         ref var totals = ref MemoryMarshal.GetArrayDataReference(prefix);
-
-        // P[0] = 0, then r copies of the first pixel.
-        Span<ushort> edge = stackalloc ushort[4];
-        for (var c = 0; c < 4; c++)
-        {
-            Unsafe.Add(ref totals, c) = 0;
-            edge[c] = input[c];
-        }
-
-        var k = 1;
-        for (; k <= radius; k++)
-        {
-            for (var c = 0; c < 4; c++)
-            {
-                Unsafe.Add(ref totals, (k * 4) + c) = (ushort)(Unsafe.Add(ref totals, ((k - 1) * 4) + c) + edge[c]);
-            }
-        }
+        var k = StartTotals(input, ref totals, radius);
 
         // The row itself, four pixels at a time: a prefix sum inside the vector, then the carry from before.
-        var carry = Vector256.Create(
-            Unsafe.ReadUnaligned<ulong>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref totals, (k - 1) * 4)))).AsUInt16();
+        var carry = Vector256.Create(Unsafe.ReadUnaligned<ulong>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref totals, (k - 1) * 4)))).AsUInt16();
         var x = 0;
         for (; x <= width - 4; x += 4)
         {
@@ -574,33 +625,13 @@ internal sealed class BoxBlurPipeline : IDisposable
             v += Avx2.ShiftLeftLogical128BitLane(v, 8);
             var low = Avx2.Permute4x64(v.AsUInt64(), 0b01_01_00_00).AsUInt32();
             v += Avx2.Blend(Vector256<uint>.Zero, low, 0b1111_0000).AsUInt16();
-            v += carry;
-            v.StoreUnsafe(ref totals, (nuint)((k + x) * 4));
-            carry = Avx2.Permute4x64(v.AsUInt64(), 0b11_11_11_11).AsUInt16();
+
+            // The block's own total joins the carry apart from the store, so the only chain is one addition.
+            (v + carry).StoreUnsafe(ref totals, (nuint)((k + x) * 4));
+            carry += Avx2.Permute4x64(v.AsUInt64(), 0b11_11_11_11).AsUInt16();
         }
 
-        for (; x < width; x++)
-        {
-            for (var c = 0; c < 4; c++)
-            {
-                Unsafe.Add(ref totals, ((k + x) * 4) + c) = (ushort)(Unsafe.Add(ref totals, ((k + x - 1) * 4) + c) + input[(x * 4) + c]);
-            }
-        }
-
-        // Then r copies of the last pixel.
-        for (var c = 0; c < 4; c++)
-        {
-            edge[c] = input[((width - 1) * 4) + c];
-        }
-
-        var end = k + width + radius;
-        for (var j = k + width; j < end; j++)
-        {
-            for (var c = 0; c < 4; c++)
-            {
-                Unsafe.Add(ref totals, (j * 4) + c) = (ushort)(Unsafe.Add(ref totals, ((j - 1) * 4) + c) + edge[c]);
-            }
-        }
+        FinishTotals(input, ref totals, radius, x);
 
         // Window sums as differences of totals, eight pixels (32 lanes) at a time.
         var bias = Vector256.Create((ushort)divider.Bias);
@@ -618,7 +649,102 @@ internal sealed class BoxBlurPipeline : IDisposable
             Avx2.Permute4x64(packed.AsUInt64(), 0b11_01_10_00).AsByte().StoreUnsafe(ref target, (nuint)i);
         }
 
-        for (; i < width * 4; i++)
+        FinishDifferences(output, ref totals, span, divider, i);
+    }
+
+    /// <summary>
+    /// <see cref="BlurRowByPrefix"/> in 512-bit vectors: eight pixels a step, their running total inside the vector
+    /// in three shifted additions.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BlurRowByPrefix512(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider, ushort[] prefix)
+    {
+        var width = input.Length / 4;
+        ref var source = ref MemoryMarshal.GetReference(input);
+        ref var target = ref MemoryMarshal.GetReference(output);
+        ref var totals = ref MemoryMarshal.GetArrayDataReference(prefix);
+        var k = StartTotals(input, ref totals, radius);
+
+        var carry = Vector512.Create(Unsafe.ReadUnaligned<ulong>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref totals, (k - 1) * 4)))).AsUInt16();
+        var lastPixel = Vector512.Create(7UL);
+        var x = 0;
+        for (; x <= width - 8; x += 8)
+        {
+            // A pixel is one 64-bit lane: shifting by one, two and four lanes sums each pixel with all before it.
+            var v = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref source, (nuint)(x * 4)));
+            v += Avx512F.AlignRight64(v.AsUInt64(), Vector512<ulong>.Zero, 7).AsUInt16();
+            v += Avx512F.AlignRight64(v.AsUInt64(), Vector512<ulong>.Zero, 6).AsUInt16();
+            v += Avx512F.AlignRight64(v.AsUInt64(), Vector512<ulong>.Zero, 4).AsUInt16();
+            (v + carry).StoreUnsafe(ref totals, (nuint)((k + x) * 4));
+            carry += Avx512F.PermuteVar8x64(v.AsUInt64(), lastPixel).AsUInt16();
+        }
+
+        FinishTotals(input, ref totals, radius, x);
+
+        var bias = Vector512.Create((ushort)divider.Bias);
+        var multiplier = Vector512.Create(divider.Narrow.Multiplier);
+        var shift = divider.Narrow.Shift;
+        var span = ((2 * radius) + 1) * 4;
+        var i = 0;
+        for (; i <= (width * 4) - 64; i += 64)
+        {
+            var s0 = Vector512.LoadUnsafe(ref totals, (nuint)(i + span)) - Vector512.LoadUnsafe(ref totals, (nuint)i);
+            var s1 = Vector512.LoadUnsafe(ref totals, (nuint)(i + span + 32)) - Vector512.LoadUnsafe(ref totals, (nuint)(i + 32));
+            var q0 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s0 + bias, multiplier), shift);
+            var q1 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s1 + bias, multiplier), shift);
+            PackBytes(q0, q1).StoreUnsafe(ref target, (nuint)i);
+        }
+
+        FinishDifferences(output, ref totals, span, divider, i);
+    }
+
+    /// <summary>
+    /// The bytes of two vectors of values 0..255, in order. (Packing then putting the 128-bit quarters back in
+    /// order is quicker on some processors than narrowing each straight to memory.)
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector512<byte> PackBytes(Vector512<ushort> low, Vector512<ushort> high) =>
+        Avx512F.PermuteVar8x64(Avx512BW.PackUnsignedSaturate(low.AsInt16(), high.AsInt16()).AsUInt64(), Vector512.Create(0UL, 2, 4, 6, 1, 3, 5, 7)).AsByte();
+
+    /// <summary>P[0] = 0, then r copies of the first pixel; returns where the row's own totals begin (pixel r + 1).</summary>
+    private static int StartTotals(ReadOnlySpan<byte> input, ref ushort totals, int radius)
+    {
+        var edge = Vector128.WidenLower(Vector128.CreateScalar(MemoryMarshal.Read<uint>(input)).AsByte());
+        var total = Vector128<ushort>.Zero;
+        for (var k = 0; k <= radius; k++)
+        {
+            Unsafe.WriteUnaligned(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref totals, k * 4)), total.AsUInt64().ToScalar());
+            total += edge;
+        }
+
+        return radius + 1;
+    }
+
+    /// <summary>The totals of the row's pixels from <paramref name="from"/> on, one at a time, then r copies of the last pixel.</summary>
+    private static void FinishTotals(ReadOnlySpan<byte> input, ref ushort totals, int radius, int from)
+    {
+        var width = input.Length / 4;
+        ref var slot = ref Unsafe.As<ushort, byte>(ref totals);
+        var k = radius + 1;
+        var total = Vector128.CreateScalar(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref slot, (k + from - 1) * 8))).AsUInt16();
+        for (var x = from; x < width; x++)
+        {
+            total += Vector128.WidenLower(Vector128.CreateScalar(MemoryMarshal.Read<uint>(input[(x * 4)..])).AsByte());
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, (k + x) * 8), total.AsUInt64().ToScalar());
+        }
+
+        var edge = Vector128.WidenLower(Vector128.CreateScalar(MemoryMarshal.Read<uint>(input[((width - 1) * 4)..])).AsByte());
+        for (var j = k + width; j < k + width + radius; j++)
+        {
+            total += edge;
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, j * 8), total.AsUInt64().ToScalar());
+        }
+    }
+
+    /// <summary>The outputs from lane <paramref name="from"/> on, one at a time.</summary>
+    private static void FinishDifferences(Span<byte> output, ref ushort totals, int span, Divider divider, int from)
+    {
+        for (var i = from; i < output.Length; i++)
         {
             var sum = (ushort)(Unsafe.Add(ref totals, i + span) - Unsafe.Add(ref totals, i));
             output[i] = divider.Divide(sum);
@@ -709,4 +835,29 @@ internal readonly record struct NarrowDivider(ushort Multiplier, byte Shift)
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public byte Divide(uint sumPlusBias) => (byte)(((sumPlusBias * Multiplier) >> 16) >> Shift);
+}
+
+/// <summary>How wide the blur's arithmetic is: every choice gives the same bytes.</summary>
+internal enum BlurLanes
+{
+    /// <summary>32-bit lanes, on any processor.</summary>
+    Wide,
+
+    /// <summary>16-bit lanes in 256-bit vectors (AVX2).</summary>
+    Narrow256,
+
+    /// <summary>16-bit lanes in 512-bit vectors (AVX-512 BW).</summary>
+    Narrow512,
+}
+
+internal static class BlurLanesSupport
+{
+    /// <summary>The widest lanes this processor runs well.</summary>
+    public static BlurLanes Widest { get; } =
+        Avx512BW.IsSupported && Vector512.IsHardwareAccelerated ? BlurLanes.Narrow512
+        : Avx2.IsSupported ? BlurLanes.Narrow256
+        : BlurLanes.Wide;
+
+    /// <summary>Every lane width this processor can run, narrowest first.</summary>
+    public static IEnumerable<BlurLanes> All => Enum.GetValues<BlurLanes>().Where(lanes => lanes <= Widest);
 }

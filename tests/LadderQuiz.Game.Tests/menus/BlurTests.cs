@@ -7,12 +7,16 @@ namespace LadderQuiz.Game.Tests.Menus;
 public sealed class BlurTests : IDisposable
 {
     private readonly GaussianBlurFilter _filter = new(Blur.MaxWorkers);
-    private readonly GaussianBlurFilter _wideLanes = new(Blur.MaxWorkers, narrowLanes: false);
+    // Every lane width this processor runs: each must give the very same bytes.
+    private readonly GaussianBlurFilter[] _everyLaneWidth = [.. BlurLanesSupport.All.Select(lanes => new GaussianBlurFilter(Blur.MaxWorkers, lanes))];
 
     public void Dispose()
     {
         _filter.Dispose();
-        _wideLanes.Dispose();
+        foreach (var filter in _everyLaneWidth)
+        {
+            filter.Dispose();
+        }
     }
 
     /// <summary>A picture whose four channels all hold <paramref name="values"/>, row by row.</summary>
@@ -85,14 +89,15 @@ public sealed class BlurTests : IDisposable
                 continue;
             }
 
-            var ours = Noise(width, height, (width * 131) + sigma);
-            var wide = ours.ToArray();
-            var plain = ours.ToArray();
-            _filter.Apply(ours, width, height, sigma);
-            _wideLanes.Apply(wide, width, height, sigma);
+            var source = Noise(width, height, (width * 131) + sigma);
+            var plain = source.ToArray();
             BlurReference.Blur(plain, width, height, sigma);
-            Assert.True(plain.AsSpan().SequenceEqual(ours), $"{width}×{height} σ {sigma} differs");
-            Assert.True(plain.AsSpan().SequenceEqual(wide), $"{width}×{height} σ {sigma} differs in 32-bit lanes");
+            foreach (var filter in _everyLaneWidth)
+            {
+                var ours = source.ToArray();
+                filter.Apply(ours, width, height, sigma);
+                Assert.True(plain.AsSpan().SequenceEqual(ours), $"{width}×{height} σ {sigma} differs in {filter.Lanes} lanes");
+            }
         }
     }
 
@@ -107,11 +112,15 @@ public sealed class BlurTests : IDisposable
     {
         foreach (var sigma in new[] { 1, 3, 12 })
         {
-            var ours = Noise(width, height, sigma);
-            var plain = ours.ToArray();
-            _filter.Apply(ours, width, height, sigma);
+            var source = Noise(width, height, sigma);
+            var plain = source.ToArray();
             BlurReference.Blur(plain, width, height, sigma, clampToSize: true);
-            Assert.True(plain.AsSpan().SequenceEqual(ours), $"{width}×{height} σ {sigma} differs");
+            foreach (var filter in _everyLaneWidth)
+            {
+                var ours = source.ToArray();
+                filter.Apply(ours, width, height, sigma);
+                Assert.True(plain.AsSpan().SequenceEqual(ours), $"{width}×{height} σ {sigma} differs in {filter.Lanes} lanes");
+            }
         }
     }
 
