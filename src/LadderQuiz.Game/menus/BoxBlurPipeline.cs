@@ -88,13 +88,11 @@ internal sealed class BoxBlurPipeline : IDisposable
         var job = new Job(rgba, width, height, [.. stages], halo, bandCount, _bands);
         if (bandCount == 1)
         {
-            job.Stream(0);
+            job.Band(0);
             return;
         }
 
-        // Every band first keeps a copy of the neighbours' rows it reads, then all write their own rows in place.
-        _workers.Run(bandCount, job.SaveHalo);
-        _workers.Run(bandCount, job.Stream);
+        _workers.Run(bandCount, job.Band);
     }
 
     public void Dispose() => _workers.Dispose();
@@ -107,14 +105,67 @@ internal sealed class BoxBlurPipeline : IDisposable
 
     private readonly record struct Stage(bool Vertical, int Radius, Divider Divider, BlurLanes Lanes);
 
-    /// <summary>One blur call: the picture, its passes and how it is cut into bands.</summary>
+    /// <summary>
+    /// One blur call: the picture, its passes and how it is cut into bands. Every band is at least as high as the
+    /// halo, so only a band's two neighbours read its rows.
+    /// </summary>
     private sealed class Job(byte[] rgba, int width, int height, Stage[] stages, int halo, int bandCount, List<Band> bands)
     {
+        private const int NotSaved = 0;
+        private const int Saving = 1;
+        private const int Saved = 2;
+
         private readonly int _rowBytes = width * 4;
+        private readonly int[] _halos = new int[bandCount];
 
         private (int Start, int End) Rows(int band) => ((int)((long)height * band / bandCount), (int)((long)height * (band + 1) / bandCount));
 
-        public void SaveHalo(int index)
+        /// <summary>
+        /// Blurs one band. A band writes its rows in place, so first its own halo and both neighbours' halos (the
+        /// copies of rows they read from it) must be saved. Whoever comes first saves a halo; a neighbour that has
+        /// not started yet never holds anyone up, and nobody waits for anything but a copy already under way.
+        /// </summary>
+        public void Band(int index)
+        {
+            EnsureHaloSaved(index);
+            if (index > 0)
+            {
+                EnsureHaloSaved(index - 1);
+            }
+
+            if (index < bandCount - 1)
+            {
+                EnsureHaloSaved(index + 1);
+            }
+
+            Stream(index);
+        }
+
+        private void EnsureHaloSaved(int index)
+        {
+            if (Interlocked.CompareExchange(ref _halos[index], Saving, NotSaved) == NotSaved)
+            {
+                try
+                {
+                    SaveHalo(index);
+                }
+                finally
+                {
+                    // Even a failed copy must not leave a neighbour waiting: the failure reaches the caller anyway.
+                    Volatile.Write(ref _halos[index], Saved);
+                }
+
+                return;
+            }
+
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _halos[index]) != Saved)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+
+        private void SaveHalo(int index)
         {
             var (start, end) = Rows(index);
             var above = Math.Max(0, start - halo);
@@ -125,7 +176,7 @@ internal sealed class BoxBlurPipeline : IDisposable
             rgba.AsSpan(end * _rowBytes, (below - end) * _rowBytes).CopyTo(band.Halo.AsSpan((start - above) * _rowBytes));
         }
 
-        public void Stream(int index)
+        private void Stream(int index)
         {
             var (start, end) = Rows(index);
             var band = bands[index];
