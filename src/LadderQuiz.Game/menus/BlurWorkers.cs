@@ -10,14 +10,18 @@ namespace LadderQuiz.Menus;
 internal sealed class BlurWorkers : IDisposable
 {
     /// <summary>Rounds of spinning (each a few dozen pauses, about a microsecond) before a worker parks.</summary>
-    private const int SpinRounds = 2000;
+    public const int DefaultSpinRounds = 2000;
+
+    private readonly int _spinRounds;
 
     private readonly Worker[] _workers;
     private Batch? _current;
     private volatile bool _stopping;
 
-    public BlurWorkers(int maxWorkers)
+    /// <param name="spinRounds">How long an idle worker watches for the next job before it parks (0: at once).</param>
+    public BlurWorkers(int maxWorkers, int spinRounds = DefaultSpinRounds)
     {
+        _spinRounds = Math.Max(0, spinRounds);
         Workers = Math.Clamp(maxWorkers, 1, Math.Max(1, Environment.ProcessorCount));
         _workers = new Worker[Workers - 1];
         for (var i = 0; i < _workers.Length; i++)
@@ -123,7 +127,7 @@ internal sealed class BlurWorkers : IDisposable
             while (!_pool._stopping)
             {
                 // Watch for a new job for a short while.
-                for (var round = 0; round < SpinRounds && !_pool._stopping; round++)
+                for (var round = 0; round < _pool._spinRounds && !_pool._stopping; round++)
                 {
                     var batch = Volatile.Read(ref _pool._current);
                     if (batch is not null && batch != done)

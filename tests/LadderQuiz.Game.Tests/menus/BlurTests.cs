@@ -181,10 +181,12 @@ public sealed class BlurTests : IDisposable
         Assert.True(perCall < 2048, $"{perCall:F0} bytes allocated per blur");
     }
 
-    [Fact]
-    public void A_failing_item_reaches_the_caller_and_the_workers_go_on()
+    [Theory]
+    [InlineData(BlurWorkers.DefaultSpinRounds)]
+    [InlineData(0)] // every worker parks after every job, so each job wakes them again
+    public void A_failing_item_reaches_the_caller_and_the_workers_go_on(int spinRounds)
     {
-        using var workers = new BlurWorkers(4);
+        using var workers = new BlurWorkers(4, spinRounds);
         var seen = new int[16];
         var failure = Assert.Throws<AggregateException>(() => workers.Run(16, i =>
         {
