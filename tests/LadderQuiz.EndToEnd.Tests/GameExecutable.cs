@@ -69,6 +69,17 @@ internal static class GameExecutable
         return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
+    /// <summary>Asks the game to quit as the desktop does at log-out (SIGTERM) and waits for it to end.</summary>
+    public static Task<(int Code, string Output)> StopAsync(Process process)
+    {
+        if (!process.HasExited)
+        {
+            NativeMethods.kill(process.Id, 15);
+        }
+
+        return WaitAsync(process, timeoutSeconds: 60);
+    }
+
     /// <summary>Waits for the game to end by itself; kills it and fails after the limit.</summary>
     public static Task<(int Code, string Output)> WaitAsync(Process process, int timeoutSeconds = 90) =>
         Tools.WaitAsync(process, "the game", timeoutSeconds);

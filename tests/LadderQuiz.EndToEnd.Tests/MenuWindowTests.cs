@@ -45,24 +45,23 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : IDisposable
             + "\"DARK_MODE\":{\"type\":\"int\",\"value\":\"" + (dark ? 1 : 0) + "\"}}}");
 
         using var display = await VirtualDisplay.StartAsync();
-        var shot = Path.Combine(_dir, screen + ".png");
-        var process = GameExecutable.Start(display.Name, _dir, "--frames", "600", "--screenshot", shot);
-        Assert.True(await WindowTests.WaitForWindowAsync(display, process), "the game window opened");
-        await Task.Delay(1500);
-        if (screen == "statistics")
+        var process = GameExecutable.Start(display.Name, _dir);
+        var image = await display.UntilAsync(WindowTests.ShowsMenu, "the main menu", process);
+        if (screen != "menu")
         {
-            await WindowTests.ClickAsync(display, 640, 415);
-        }
-        else if (screen == "settings")
-        {
-            await WindowTests.ClickAsync(display, 640, 490);
+            // The screen is open once its title is drawn in gold where the menu has none.
+            var (y, title) = screen == "statistics" ? (415, (420, 80, 860, 130)) : (490, (420, 50, 860, 105));
+            image = await display.ClickUntilAsync(640, y, s => s.Count(title.Item1, title.Item2, title.Item3, title.Item4, WindowTests.IsGold) > 400
+                && !WindowTests.ShowsMenu(s), "the " + screen + " screen", process);
         }
 
-        var (code, log) = await GameExecutable.WaitAsync(process);
-        output.WriteLine(log);
+        // Let the screen settle (its panel fades in), then look at it.
+        await Task.Delay(1000);
+        image = display.Screen();
+        var (code, log) = await GameExecutable.StopAsync(process);
+        output.WriteLine(string.Join(Environment.NewLine, display.Steps) + Environment.NewLine + log);
         Assert.Equal(0, code);
 
-        var image = PngImage.Read(shot);
         if (screen == "menu")
         {
             var stage = StageBrightness(image);

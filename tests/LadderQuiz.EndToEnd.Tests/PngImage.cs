@@ -3,7 +3,10 @@ using System.IO.Compression;
 
 namespace LadderQuiz.EndToEnd.Tests;
 
-/// <summary>A minimal PNG reader for screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
+/// <summary>
+/// A screenshot's pixels: read from a PNG the game saved (8-bit RGB or RGBA, not interlaced) or from the virtual
+/// display's own framebuffer.
+/// </summary>
 internal sealed class PngImage
 {
     private readonly byte[] _pixels;
@@ -44,6 +47,48 @@ internal sealed class PngImage
         }
 
         return count;
+    }
+
+    /// <summary>
+    /// Reads an X window dump as Xvfb keeps its screen (<c>-fbdir</c>): a big-endian header, a colour map, then
+    /// 32-bit pixels with the masks the header gives, in the byte order it names.
+    /// </summary>
+    public static PngImage ReadWindowDump(string path)
+    {
+        byte[] data;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            data = new byte[stream.Length];
+            stream.ReadExactly(data);
+        }
+
+        uint Field(int index) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(index * 4));
+        var (headerSize, width, height) = ((int)Field(0), (int)Field(4), (int)Field(5));
+        var (byteOrder, bitsPerPixel, bytesPerLine, colours) = (Field(7), Field(11), (int)Field(12), (int)Field(19));
+        var (redMask, greenMask, blueMask) = (Field(14), Field(15), Field(16));
+        if (bitsPerPixel != 32)
+        {
+            throw new NotSupportedException($"{bitsPerPixel} bits per pixel");
+        }
+
+        static int Shift(uint mask) => System.Numerics.BitOperations.TrailingZeroCount(mask);
+        var start = headerSize + (colours * 12);
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var at = data.AsSpan(start + (y * bytesPerLine) + (x * 4), 4);
+                var pixel = byteOrder == 0 ? BinaryPrimitives.ReadUInt32LittleEndian(at) : BinaryPrimitives.ReadUInt32BigEndian(at);
+                var o = ((y * width) + x) * 4;
+                rgba[o] = (byte)((pixel & redMask) >> Shift(redMask));
+                rgba[o + 1] = (byte)((pixel & greenMask) >> Shift(greenMask));
+                rgba[o + 2] = (byte)((pixel & blueMask) >> Shift(blueMask));
+                rgba[o + 3] = 255;
+            }
+        }
+
+        return new PngImage(width, height, rgba);
     }
 
     public static PngImage Read(string path)

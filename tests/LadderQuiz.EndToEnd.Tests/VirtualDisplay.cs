@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace LadderQuiz.EndToEnd.Tests;
 
@@ -6,11 +7,14 @@ namespace LadderQuiz.EndToEnd.Tests;
 internal sealed class VirtualDisplay : IDisposable
 {
     private readonly Process _xvfb;
+    private readonly string _framebuffer;
+    private readonly Stopwatch _started = Stopwatch.StartNew();
 
-    private VirtualDisplay(Process xvfb, string name)
+    private VirtualDisplay(Process xvfb, string name, string framebuffer)
     {
         _xvfb = xvfb;
         Name = name;
+        _framebuffer = framebuffer;
     }
 
     /// <summary>The DISPLAY value, such as ":93".</summary>
@@ -28,8 +32,10 @@ internal sealed class VirtualDisplay : IDisposable
                 continue;
             }
 
+            // The screen is also kept in a file, so a test can look at it at any moment without the game's help.
+            var framebuffer = Directory.CreateTempSubdirectory("lq-xvfb-").FullName;
             var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", screen, "-nolisten", "tcp" })
+            foreach (var arg in new[] { $":{number}", "-screen", "0", screen, "-nolisten", "tcp", "-fbdir", framebuffer })
             {
                 start.ArgumentList.Add(arg);
             }
@@ -46,8 +52,10 @@ internal sealed class VirtualDisplay : IDisposable
 
             if (Up())
             {
-                return new VirtualDisplay(process, $":{number}");
+                return new VirtualDisplay(process, $":{number}", framebuffer);
             }
+
+            Directory.Delete(framebuffer, recursive: true);
 
             if (!process.HasExited)
             {
@@ -58,6 +66,59 @@ internal sealed class VirtualDisplay : IDisposable
         }
 
         throw new InvalidOperationException("Could not start Xvfb on any display number");
+    }
+
+    /// <summary>What each wait saw and when (seconds since the display started), for the test's output.</summary>
+    public List<string> Steps { get; } = [];
+
+    /// <summary>What the screen shows now.</summary>
+    public PngImage Screen() => PngImage.ReadWindowDump(Path.Combine(_framebuffer, "Xvfb_screen0"));
+
+    /// <summary>
+    /// Waits until the screen shows what <paramref name="shows"/> looks for (bounded), and returns that picture;
+    /// fails with <paramref name="what"/> when it never does, or when the game ends first.
+    /// </summary>
+    public async Task<PngImage> UntilAsync(Func<PngImage, bool> shows, string what, Process? game = null, int timeoutSeconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        var shown = _started.Elapsed.TotalSeconds;
+        while (clock.Elapsed < TimeSpan.FromSeconds(timeoutSeconds) && game?.HasExited != true)
+        {
+            var screen = Screen();
+            if (shows(screen))
+            {
+                Steps.Add(FormattableString.Invariant($"{_started.Elapsed.TotalSeconds:F2} s: {what} (waited {_started.Elapsed.TotalSeconds - shown:F2} s)"));
+                return screen;
+            }
+
+            await Task.Delay(100);
+        }
+
+        Steps.Add(FormattableString.Invariant($"{_started.Elapsed.TotalSeconds:F2} s: never {what}"));
+        var reason = game?.HasExited == true ? $"the game ended (exit code {game.ExitCode})" : $"{timeoutSeconds} s passed";
+        throw new Xunit.Sdk.XunitException($"The screen never showed {what}: {reason}. Steps: {string.Join("; ", Steps)}");
+    }
+
+    /// <summary>
+    /// Clicks until the screen shows what the click should open (at most three clicks, ten seconds apart): a click
+    /// that lands while the game is still busy starting is made again.
+    /// </summary>
+    public async Task<PngImage> ClickUntilAsync(int x, int y, Func<PngImage, bool> shows, string what, Process? game = null)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await Tools.RunAsync("xdotool", ["mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "mousedown", "1"], Name);
+            await Task.Delay(120);
+            await Tools.RunAsync("xdotool", ["mouseup", "1"], Name);
+            try
+            {
+                return await UntilAsync(shows, what, game, timeoutSeconds: attempt < 3 ? 10 : 30);
+            }
+            catch (Xunit.Sdk.XunitException) when (attempt < 3 && game?.HasExited != true)
+            {
+                Steps.Add($"click {attempt} at {x},{y} missed");
+            }
+        }
     }
 
     private static bool InUse(int number)
@@ -93,6 +154,14 @@ internal sealed class VirtualDisplay : IDisposable
         }
 
         _xvfb.Dispose();
+        try
+        {
+            Directory.Delete(_framebuffer, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A framebuffer still being let go of is only a temporary folder left behind.
+        }
     }
 }
 

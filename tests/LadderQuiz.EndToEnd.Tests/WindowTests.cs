@@ -16,21 +16,21 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 
     private static bool IsStage((byte R, byte G, byte B) p) => p.B > p.R && p.B > 40;
 
-    /// <summary>Waits for the game's window and clicks Play as a hand would (press, pause, release).</summary>
+    /// <summary>The main menu is up: its gold Play button is drawn.</summary>
+    internal static bool ShowsMenu(PngImage screen) => screen.Count(430, 225, 850, 303, IsGold) > 15000;
+
+    /// <summary>The game screen shows a question: the four answer letters and the prize plate are drawn.</summary>
+    internal static bool ShowsQuestion(PngImage screen) =>
+        AnswerLetters.All(l => screen.Count(l.X - 15, l.Y - 20, l.X + 15, l.Y + 20, IsGold) > 30)
+        && screen.Count(480, 10, 800, 75, IsGold) > 300;
+
+    internal static readonly (int X, int Y)[] AnswerLetters = [(110, 462), (694, 462), (110, 560), (694, 560)];
+
+    /// <summary>Waits for the main menu and clicks Play as a hand would (press, pause, release).</summary>
     internal static async Task ClickPlayAsync(VirtualDisplay display, System.Diagnostics.Process process)
     {
-        var found = false;
-        for (var i = 0; i < 150 && !found && !process.HasExited; i++)
-        {
-            await Task.Delay(100);
-            found = (await Tools.RunAsync("xdotool", ["search", "--name", "Ladder Quiz"], display.Name)).Code == 0;
-        }
-
-        Assert.True(found, "the game window opened");
-        await Task.Delay(1500);
-        await Tools.RunAsync("xdotool", ["mousemove", "640", "264", "mousedown", "1"], display.Name);
-        await Task.Delay(120);
-        await Tools.RunAsync("xdotool", ["mouseup", "1"], display.Name);
+        await display.UntilAsync(ShowsMenu, "the main menu", process);
+        await ClickAsync(display, 640, 264);
     }
 
     [ToolFact("Xvfb")]
@@ -60,29 +60,17 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         MachineTools.Require("Xvfb", "xdotool");
 
         using var display = await VirtualDisplay.StartAsync();
-        var shot = Path.Combine(_dir, "game.png");
-        var process = GameExecutable.Start(display.Name, _dir, "--frames", "480", "--screenshot", shot);
-        var found = false;
-        for (var i = 0; i < 150 && !found && !process.HasExited; i++)
-        {
-            await Task.Delay(100);
-            found = (await Tools.RunAsync("xdotool", ["search", "--name", "Ladder Quiz"], display.Name)).Code == 0;
-        }
-
-        Assert.True(found, "the game window opened");
-        await Task.Delay(1500);
+        var process = GameExecutable.Start(display.Name, _dir);
 
         // A real press and release with a pause between, as a hand would click.
-        await Tools.RunAsync("xdotool", ["mousemove", "640", "264", "mousedown", "1"], display.Name);
-        await Task.Delay(120);
-        await Tools.RunAsync("xdotool", ["mouseup", "1"], display.Name);
-        var (code, log) = await GameExecutable.WaitAsync(process);
-        output.WriteLine(log);
+        await display.UntilAsync(ShowsMenu, "the main menu", process);
+        var image = await display.ClickUntilAsync(640, 264, ShowsQuestion, "the game screen with a question", process);
+        var (code, log) = await GameExecutable.StopAsync(process);
+        output.WriteLine(string.Join(Environment.NewLine, display.Steps) + Environment.NewLine + log);
 
         Assert.Equal(0, code);
-        var image = PngImage.Read(shot);
         Assert.True(image.Count(200, 230, 1080, 360, IsBright) > 300, "the question text is drawn");
-        foreach (var (x, y) in new[] { (110, 462), (694, 462), (110, 560), (694, 560) })
+        foreach (var (x, y) in AnswerLetters)
         {
             Assert.True(image.Count(x - 15, y - 20, x + 15, y + 20, IsGold) > 30, $"the answer letter at {x},{y} is drawn");
         }
@@ -100,20 +88,23 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             "{\"version\":1,\"values\":{\"GAME_MUSIC_VOLUME\":{\"type\":\"float\",\"value\":\"0\"}}}");
         using var display = await VirtualDisplay.StartAsync();
         using var sound = await SoundCapture.StartAsync(_dir);
-        var process = GameExecutable.Start(display.Name, _dir, [("PULSE_SERVER", sound.ServerAddress)], "--frames", "720");
-        Assert.True(await WaitForWindowAsync(display, process), "the game window opened");
-        await Task.Delay(1500);
+        var process = GameExecutable.Start(display.Name, _dir, [("PULSE_SERVER", sound.ServerAddress)]);
+        await display.UntilAsync(ShowsMenu, "the main menu", process);
+
+        // The menu's own opening sting ends within two seconds of its first frame.
+        await Task.Delay(2500);
         sound.StartRecording();
         await Task.Delay(500);
 
         var play = sound.SinceStart.Elapsed.TotalSeconds;
         await ClickAsync(display, 640, 264);
-        await Task.Delay(2500);
+        await display.UntilAsync(ShowsQuestion, "the game screen with a question", process);
+        await Task.Delay(1500);
         var answer = sound.SinceStart.Elapsed.TotalSeconds;
         await ClickAsync(display, 300, 465);
         await Task.Delay(3000);
         sound.StopRecording();
-        var (code, log) = await GameExecutable.WaitAsync(process);
+        var (code, log) = await GameExecutable.StopAsync(process);
         output.WriteLine(log);
         Assert.Equal(0, code);
 
