@@ -19,9 +19,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     /// <summary>The main menu is up: its gold Play button is drawn.</summary>
     internal static bool ShowsMenu(PngImage screen) => screen.Count(430, 225, 850, 303, IsGold) > 15000;
 
-    /// <summary>The game screen shows a question: the four answer letters and the prize plate are drawn.</summary>
+    /// <summary>The game screen shows a question: its text, the four answer letters and the prize plate are drawn.</summary>
     internal static bool ShowsQuestion(PngImage screen) =>
-        AnswerLetters.All(l => screen.Count(l.X - 15, l.Y - 20, l.X + 15, l.Y + 20, IsGold) > 30)
+        screen.Count(200, 230, 1080, 360, IsBright) > 300
+        && AnswerLetters.All(l => screen.Count(l.X - 15, l.Y - 20, l.X + 15, l.Y + 20, IsGold) > 30)
         && screen.Count(480, 10, 800, 75, IsGold) > 300;
 
     internal static readonly (int X, int Y)[] AnswerLetters = [(110, 462), (694, 462), (110, 560), (694, 560)];
