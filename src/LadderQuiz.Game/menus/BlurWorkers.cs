@@ -34,14 +34,20 @@ internal sealed class BlurWorkers : IDisposable
     public int Workers { get; }
 
     /// <summary>Runs <paramref name="job"/> for items 0..count−1, spread over the workers; rethrows the first failure.</summary>
-    public void Run(int count, Action<int> job)
+    public void Run(int count, Action<int> job) => Run(count, (item, _) => job(item));
+
+    /// <summary>
+    /// Runs <paramref name="job"/>(item, worker) for items 0..count−1. The worker number (0 the caller, then
+    /// 1..<see cref="Workers"/>−1) stays with its thread, so a job can keep each thread's buffers warm in its cache.
+    /// </summary>
+    public void Run(int count, Action<int, int> job)
     {
         ObjectDisposedException.ThrowIf(_stopping, this);
         if (count <= 1 || _workers.Length == 0)
         {
             for (var i = 0; i < count; i++)
             {
-                job(i);
+                job(i, 0);
             }
 
             return;
@@ -56,7 +62,7 @@ internal sealed class BlurWorkers : IDisposable
             _workers[i].Wake();
         }
 
-        batch.RunItems();
+        batch.RunItems(0);
 
         var spin = new SpinWait();
         while (Volatile.Read(ref batch.Pending) != 0)
@@ -96,12 +102,14 @@ internal sealed class BlurWorkers : IDisposable
 
         private readonly BlurWorkers _pool;
         private readonly Thread _thread;
+        private readonly int _number;
         private readonly SemaphoreSlim _signal = new(0);
         private int _state = Running;
 
         public Worker(BlurWorkers pool, int number)
         {
             _pool = pool;
+            _number = number;
             _thread = new Thread(Loop) { IsBackground = true, Name = $"blur worker {number}" };
             _thread.Start();
         }
@@ -132,7 +140,7 @@ internal sealed class BlurWorkers : IDisposable
                     var batch = Volatile.Read(ref _pool._current);
                     if (batch is not null && batch != done)
                     {
-                        batch.RunItems();
+                        batch.RunItems(_number);
                         done = batch;
                         round = 0;
                     }
@@ -165,21 +173,21 @@ internal sealed class BlurWorkers : IDisposable
         }
     }
 
-    private sealed class Batch(Action<int> job, int count)
+    private sealed class Batch(Action<int, int> job, int count)
     {
         private readonly int _count = count;
         private int _next;
         public int Pending = count;
         public Exception? Failure;
 
-        public void RunItems()
+        public void RunItems(int worker)
         {
             int item;
             while ((item = Interlocked.Increment(ref _next) - 1) < _count)
             {
                 try
                 {
-                    job(item);
+                    job(item, worker);
                 }
                 catch (Exception e)
                 {

@@ -23,6 +23,7 @@ internal sealed class BoxBlurPipeline : IDisposable
 
     private readonly BlurWorkers _workers;
     private readonly List<Band> _bands = [];
+    private readonly List<byte[]> _halos = [];
 
     private readonly BlurLanes _lanes;
 
@@ -80,15 +81,22 @@ internal sealed class BoxBlurPipeline : IDisposable
         }
 
         var bandCount = (long)width * height < ParallelThreshold ? 1 : Math.Min(_workers.Workers, Math.Max(1, height / Math.Max(16, halo)));
-        while (_bands.Count < bandCount)
+        // The passes' buffers belong to a worker (they stay in its cache from one blur to the next); the halo copies
+        // belong to a band.
+        while (_bands.Count < _workers.Workers)
         {
             _bands.Add(new Band());
         }
 
-        var job = new Job(rgba, width, height, [.. stages], halo, bandCount, _bands);
+        while (_halos.Count < bandCount)
+        {
+            _halos.Add([]);
+        }
+
+        var job = new Job(rgba, width, height, [.. stages], halo, bandCount, _bands, _halos);
         if (bandCount == 1)
         {
-            job.Band(0);
+            job.Band(0, 0);
             return;
         }
 
@@ -109,7 +117,7 @@ internal sealed class BoxBlurPipeline : IDisposable
     /// One blur call: the picture, its passes and how it is cut into bands. Every band is at least as high as the
     /// halo, so only a band's two neighbours read its rows.
     /// </summary>
-    private sealed class Job(byte[] rgba, int width, int height, Stage[] stages, int halo, int bandCount, List<Band> bands)
+    private sealed class Job(byte[] rgba, int width, int height, Stage[] stages, int halo, int bandCount, List<Band> bands, List<byte[]> halos)
     {
         private const int NotSaved = 0;
         private const int Saving = 1;
@@ -125,7 +133,7 @@ internal sealed class BoxBlurPipeline : IDisposable
         /// copies of rows they read from it) must be saved. Whoever comes first saves a halo; a neighbour that has
         /// not started yet never holds anyone up, and nobody waits for anything but a copy already under way.
         /// </summary>
-        public void Band(int index)
+        public void Band(int index, int worker)
         {
             EnsureHaloSaved(index);
             if (index > 0)
@@ -138,7 +146,7 @@ internal sealed class BoxBlurPipeline : IDisposable
                 EnsureHaloSaved(index + 1);
             }
 
-            Stream(index);
+            Stream(index, bands[worker]);
         }
 
         private void EnsureHaloSaved(int index)
@@ -170,16 +178,21 @@ internal sealed class BoxBlurPipeline : IDisposable
             var (start, end) = Rows(index);
             var above = Math.Max(0, start - halo);
             var below = Math.Min(height, end + halo);
-            var band = bands[index];
-            band.EnsureHalo((start - above + below - end) * _rowBytes);
-            rgba.AsSpan(above * _rowBytes, (start - above) * _rowBytes).CopyTo(band.Halo);
-            rgba.AsSpan(end * _rowBytes, (below - end) * _rowBytes).CopyTo(band.Halo.AsSpan((start - above) * _rowBytes));
+            var bytes = (start - above + below - end) * _rowBytes;
+            if (halos[index].Length < bytes)
+            {
+                halos[index] = new byte[bytes];
+            }
+
+            var copy = halos[index];
+            rgba.AsSpan(above * _rowBytes, (start - above) * _rowBytes).CopyTo(copy);
+            rgba.AsSpan(end * _rowBytes, (below - end) * _rowBytes).CopyTo(copy.AsSpan((start - above) * _rowBytes));
         }
 
-        private void Stream(int index)
+        private void Stream(int index, Band band)
         {
             var (start, end) = Rows(index);
-            var band = bands[index];
+            var copy = halos[index];
             var chain = band.Prepare(stages, width, height, start, end);
             var first = chain.InputStart;
             var last = chain.InputEnd;
@@ -194,7 +207,7 @@ internal sealed class BoxBlurPipeline : IDisposable
                 else
                 {
                     var haloRow = row < start ? row - above : (start - above) + (row - end);
-                    source = band.Halo.AsSpan(haloRow * _rowBytes, _rowBytes);
+                    source = copy.AsSpan(haloRow * _rowBytes, _rowBytes);
                 }
 
                 chain.Push(0, row, source, rgba);
@@ -202,24 +215,14 @@ internal sealed class BoxBlurPipeline : IDisposable
         }
     }
 
-    /// <summary>One worker's band: the copies of neighbouring rows and the buffers of its passes, kept between calls.</summary>
+    /// <summary>One worker's passes over a band and their buffers, kept between calls.</summary>
     private sealed class Band
     {
         private StageState[] _states = [];
 
-        public byte[] Halo { get; private set; } = [];
-
         public int InputStart { get; private set; }
 
         public int InputEnd { get; private set; }
-
-        public void EnsureHalo(int bytes)
-        {
-            if (Halo.Length < bytes)
-            {
-                Halo = new byte[bytes];
-            }
-        }
 
         /// <summary>Sets the passes up for output rows start..end−1 and works out which source rows feed them.</summary>
         public Band Prepare(Stage[] stages, int width, int height, int start, int end)
@@ -522,23 +525,24 @@ internal sealed class BoxBlurPipeline : IDisposable
             ref var add = ref MemoryMarshal.GetReference(added);
             ref var drop = ref MemoryMarshal.GetReference(dropped);
             ref var output0 = ref MemoryMarshal.GetReference(output);
-            var i = 0;
-            for (; i <= _rowBytes - 64; i += 64)
+            var shift = narrow.Shift;
+            var whole = (nuint)_rowBytes & ~(nuint)63;
+            for (nuint j = 0; j < whole; j += 64)
             {
-                var a0 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref add, (nuint)i));
-                var a1 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref add, (nuint)(i + 32)));
-                var d0 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref drop, (nuint)i));
-                var d1 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref drop, (nuint)(i + 32)));
-                var s0 = Vector512.LoadUnsafe(ref sums, (nuint)i) + (a0 - d0);
-                var s1 = Vector512.LoadUnsafe(ref sums, (nuint)(i + 32)) + (a1 - d1);
-                s0.StoreUnsafe(ref sums, (nuint)i);
-                s1.StoreUnsafe(ref sums, (nuint)(i + 32));
-                var q0 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s0 + bias, multiplier), narrow.Shift);
-                var q1 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s1 + bias, multiplier), narrow.Shift);
-                PackBytes(q0, q1).StoreUnsafe(ref output0, (nuint)i);
+                var a0 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref add, j));
+                var a1 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref add, j + 32));
+                var d0 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref drop, j));
+                var d1 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref drop, j + 32));
+                var s0 = Vector512.LoadUnsafe(ref sums, j) + (a0 - d0);
+                var s1 = Vector512.LoadUnsafe(ref sums, j + 32) + (a1 - d1);
+                s0.StoreUnsafe(ref sums, j);
+                s1.StoreUnsafe(ref sums, j + 32);
+                var q0 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s0 + bias, multiplier), shift);
+                var q1 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s1 + bias, multiplier), shift);
+                PackBytes(q0, q1).StoreUnsafe(ref output0, j);
             }
 
-            for (; i < _rowBytes; i++)
+            for (var i = (int)whole; i < _rowBytes; i++)
             {
                 var sum = (ushort)(_sums16[i] + added[i] - dropped[i]);
                 _sums16[i] = sum;
@@ -718,35 +722,38 @@ internal sealed class BoxBlurPipeline : IDisposable
 
         var carry = Vector512.Create(Unsafe.ReadUnaligned<ulong>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref totals, (k - 1) * 4)))).AsUInt16();
         var lastPixel = Vector512.Create(7UL);
-        var x = 0;
-        for (; x <= width - 8; x += 8)
+        var zero = Vector512<ulong>.Zero;
+        ref var rowTotals = ref Unsafe.Add(ref totals, k * 4);
+        var lanes = (nuint)(width & ~7) * 4;
+        for (nuint lane = 0; lane < lanes; lane += 32)
         {
             // A pixel is one 64-bit lane: shifting by one, two and four lanes sums each pixel with all before it.
-            var v = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref source, (nuint)(x * 4)));
-            v += Avx512F.AlignRight64(v.AsUInt64(), Vector512<ulong>.Zero, 7).AsUInt16();
-            v += Avx512F.AlignRight64(v.AsUInt64(), Vector512<ulong>.Zero, 6).AsUInt16();
-            v += Avx512F.AlignRight64(v.AsUInt64(), Vector512<ulong>.Zero, 4).AsUInt16();
-            (v + carry).StoreUnsafe(ref totals, (nuint)((k + x) * 4));
+            var v = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref source, lane));
+            v += Avx512F.AlignRight64(v.AsUInt64(), zero, 7).AsUInt16();
+            v += Avx512F.AlignRight64(v.AsUInt64(), zero, 6).AsUInt16();
+            v += Avx512F.AlignRight64(v.AsUInt64(), zero, 4).AsUInt16();
+            (v + carry).StoreUnsafe(ref rowTotals, lane);
             carry += Avx512F.PermuteVar8x64(v.AsUInt64(), lastPixel).AsUInt16();
         }
 
-        FinishTotals(input, ref totals, radius, x);
+        FinishTotals(input, ref totals, radius, width & ~7);
 
         var bias = Vector512.Create((ushort)divider.Bias);
         var multiplier = Vector512.Create(divider.Narrow.Multiplier);
         var shift = divider.Narrow.Shift;
         var span = ((2 * radius) + 1) * 4;
-        var i = 0;
-        for (; i <= (width * 4) - 64; i += 64)
+        ref var ahead = ref Unsafe.Add(ref totals, span);
+        var whole = (nuint)(width * 4) & ~(nuint)63;
+        for (nuint i = 0; i < whole; i += 64)
         {
-            var s0 = Vector512.LoadUnsafe(ref totals, (nuint)(i + span)) - Vector512.LoadUnsafe(ref totals, (nuint)i);
-            var s1 = Vector512.LoadUnsafe(ref totals, (nuint)(i + span + 32)) - Vector512.LoadUnsafe(ref totals, (nuint)(i + 32));
+            var s0 = Vector512.LoadUnsafe(ref ahead, i) - Vector512.LoadUnsafe(ref totals, i);
+            var s1 = Vector512.LoadUnsafe(ref ahead, i + 32) - Vector512.LoadUnsafe(ref totals, i + 32);
             var q0 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s0 + bias, multiplier), shift);
             var q1 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s1 + bias, multiplier), shift);
-            PackBytes(q0, q1).StoreUnsafe(ref target, (nuint)i);
+            PackBytes(q0, q1).StoreUnsafe(ref target, i);
         }
 
-        FinishDifferences(output, ref totals, span, divider, i);
+        FinishDifferences(output, ref totals, span, divider, (int)whole);
     }
 
     /// <summary>

@@ -170,14 +170,22 @@ public sealed class BlurTests : IDisposable
         Assert.Equal(expectedBig, big);
         Assert.Equal(expectedSmall, small);
 
-        var before = GC.GetTotalAllocatedBytes(precise: true);
-        for (var i = 0; i < 50; i++)
+        // The count is the whole process's (the workers' allocations count too), so anything else that happens to
+        // allocate once, such as threads of this class's other filters starting late on a busy machine, would show;
+        // the least of three rounds leaves that out, while an allocation per blur shows in every round.
+        var perCall = double.MaxValue;
+        for (var round = 0; round < 3; round++)
         {
-            _filter.Apply(big, 800, 450, 4);
-            _filter.Apply(small, 120, 90, 4);
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            for (var i = 0; i < 50; i++)
+            {
+                _filter.Apply(big, 800, 450, 4);
+                _filter.Apply(small, 120, 90, 4);
+            }
+
+            perCall = Math.Min(perCall, (GC.GetTotalAllocatedBytes(precise: true) - before) / 100.0);
         }
 
-        var perCall = (GC.GetTotalAllocatedBytes(precise: true) - before) / 100.0;
         Assert.True(perCall < 2048, $"{perCall:F0} bytes allocated per blur");
     }
 
