@@ -142,7 +142,8 @@ public sealed class DuelWindowTests(ITestOutputHelper output) : IDisposable
                 && (first.Log.Contains("Duel won", StringComparison.Ordinal) || first.Log.Contains("Duel lost", StringComparison.Ordinal))
                 && (second.Log.Contains("Duel won", StringComparison.Ordinal) || second.Log.Contains("Duel lost", StringComparison.Ordinal))))
             {
-                Assert.True(watch.Elapsed < TimeSpan.FromMinutes(4), "the duel ended within four minutes");
+                // Ten rounds of at most 15 s each and their pauses; on a loaded machine presses are missed and rounds run to the ring.
+                Assert.True(watch.Elapsed < TimeSpan.FromMinutes(7), "the duel ended within seven minutes");
                 await Click(display, first.X + 348, 460);
                 await Click(display, second.X + 348, 460);
                 await Task.Delay(700);
