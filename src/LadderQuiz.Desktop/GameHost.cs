@@ -253,6 +253,9 @@ internal sealed class GameHost : IDisposable
             // The game leaves the screen only when the window is minimised (or closed, below): another window
             // taking the keyboard is not leaving, so two windows side by side can duel.
             _runner.Scene.SetFocus(!Raylib.IsWindowMinimized());
+
+            // The game lays out by the window's shape (the prize ladder stands beside the question from 16:9).
+            (_screen.Width, _screen.Height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _runner.Frame(frames == 0 ? HeadlessFrameTime : delta);
             list.Clear();
             SceneRenderer.Build(_runner.Scene, list, null);

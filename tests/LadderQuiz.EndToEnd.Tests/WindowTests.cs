@@ -25,7 +25,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         && AnswerLetters.All(l => screen.Count(l.X - 15, l.Y - 20, l.X + 15, l.Y + 20, IsGold) > 30)
         && screen.Count(480, 10, 800, 75, IsGold) > 300;
 
-    internal static readonly (int X, int Y)[] AnswerLetters = [(110, 462), (694, 462), (110, 560), (694, 560)];
+    internal static readonly (int X, int Y)[] AnswerLetters = [(75, 462), (523, 462), (75, 560), (523, 560)];
 
     /// <summary>Waits for the main menu and clicks Play as a hand would (press, pause, release).</summary>
     internal static async Task ClickPlayAsync(VirtualDisplay display, System.Diagnostics.Process process)

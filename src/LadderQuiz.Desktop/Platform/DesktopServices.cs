@@ -86,7 +86,7 @@ internal sealed class DesktopWeb : IWebService, IDisposable
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }
 
-/// <summary>The canvas size and captures of it, fulfilled after the next frame is drawn.</summary>
+/// <summary>The window's size (set by the host every frame) and captures of the canvas, fulfilled after the next frame is drawn.</summary>
 internal sealed class DesktopScreen : IScreenService
 {
     private readonly List<(Rect Area, TaskCompletionSource<byte[]> Done)> _pending = [];

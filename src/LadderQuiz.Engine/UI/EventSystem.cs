@@ -29,6 +29,9 @@ public sealed class EventSystem
     /// <summary>The button or toggle the keyboard has focused (drawn with a ring), or null.</summary>
     public Selectable? KeyboardFocus { get; private set; }
 
+    /// <summary>The topmost object the pointer was over this frame, operable or not (a tooltip's target, say), or null.</summary>
+    public GameObject? PointerOver { get; private set; }
+
     /// <summary>Gives keyboard focus to a widget (a dialog's safe choice when it opens, say); null ends it.</summary>
     public void FocusKeyboard(Selectable? selectable) => KeyboardFocus = selectable;
 
@@ -75,6 +78,7 @@ public sealed class EventSystem
         }
 
         var under = SelectableAt(input.Pointer);
+        PointerOver = HitObject(input.Pointer);
         if (under != _hovered)
         {
             if (_hovered is not null)

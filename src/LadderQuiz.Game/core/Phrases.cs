@@ -19,6 +19,12 @@ public static class Phrases
     public const string play_again = "play_again";
     public const string to_menu = "to_menu";
     public const string second_chance = "second_chance";
+    public const string second_chance_hint = "second_chance_hint";
+    public const string tip_fifty = "tip_fifty";
+    public const string tip_poll = "tip_poll";
+    public const string tip_expert = "tip_expert";
+    public const string tip_swap = "tip_swap";
+    public const string tip_second_chance = "tip_second_chance";
     public const string question_for = "question_for";
     public const string walk_away = "walk_away";
     public const string walk_away_question = "walk_away_question";
@@ -72,6 +78,7 @@ public static class Phrases
     public const string settings_dark = "settings_dark";
     public const string settings_language = "settings_language";
     public const string settings_reminders = "settings_reminders";
+    public const string settings_key_hints = "settings_key_hints";
     public const string settings_account = "settings_account";
     public const string strings_gp_signin = "strings_gp_signin";
     public const string strings_gp_signout = "strings_gp_signout";

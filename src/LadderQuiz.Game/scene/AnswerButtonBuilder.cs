@@ -31,9 +31,9 @@ internal static class AnswerButtonBuilder
         button.Hotkeys.AddRange(keys);
         button.DisabledTint = Color.White;
 
-        Overlay(kit, obj, "Chosen", Theme.Chosen, Color.FromHex("#B86A0E"));
-        Overlay(kit, obj, "Right", Theme.Right, Color.FromHex("#167A43"));
-        Overlay(kit, obj, "Wrong", Theme.Wrong, Color.FromHex("#8E1E1E"));
+        Overlay(kit, obj, "Chosen", Theme.Chosen, Theme.ChosenBottom);
+        Overlay(kit, obj, "Right", Theme.Right, Theme.RightBottom);
+        Overlay(kit, obj, "Wrong", Theme.Wrong, Theme.WrongBottom);
 
         var barBg = kit.Object("PollBackground", obj);
         barBg.Transform.Place(new Vector2(0.5f, 1f), new Vector2(Width - 120, 8), new Vector2(0, -9));

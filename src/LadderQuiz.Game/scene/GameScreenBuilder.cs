@@ -65,6 +65,8 @@ internal static class GameScreenBuilder
         var flashAnimator = flash.AddComponent<Animator>();
         flashAnimator.Controller = AnimatorController.Load("flash_bg");
 
+        BuildHelp(kit, screen, lifelines, badge.GameObject);
+
         var manager = screen.AddComponent<AnswerButtonManager>();
         manager.questionsManager = questions;
         manager.a_button_animator = answerButtons[0].GameObject.RequireComponent<Animator>();
@@ -89,6 +91,14 @@ internal static class GameScreenBuilder
 
         saveButton.AddClick(() => buttons.SaveMoneyDialogShow(true));
         var ladderAnimator = ladder.GameObject.RequireComponent<Animator>();
+        var layout = screen.AddComponent<LadderLayout>();
+        layout.ladder = ladder.GameObject;
+        layout.ladder_animator = ladderAnimator;
+        layout.ladder_button = moneyTreeButton.GameObject;
+        layout.question_panel = questions.GameObject;
+        layout.question_text = questions.question_text.GameObject;
+        layout.answers = answerButtons;
+        layout.column_rows.AddRange([screen.Find("Lifelines")!, screen.Find("FireProof")!, screen.Find("SecondChanceHint")!]);
         moneyTreeButton.AddClick(() => buttons.ShowMoneyTree(ladderAnimator));
         buttons.money_dialog_animator = ladderAnimator;
 
@@ -137,14 +147,18 @@ internal static class GameScreenBuilder
         var badgeImage = badge.AddComponent<Image>();
         badgeImage.Shape = ImageShape.Ellipse;
         badgeImage.Color = Color.White;
-        badgeImage.RaycastTarget = false;
+
+        // A button only so the keyboard's focus reaches it and its tip shows; pressing it does nothing.
+        badge.AddComponent<Button>();
         var inner = kit.Box("Inner", badge, 0, 0, 54, 54).AddComponent<Image>();
         inner.Shape = ImageShape.Ellipse;
-        inner.Color = Theme.Right;
-        inner.GradientBottom = Color.FromHex("#137A45");
+        inner.Color = Color.FromHex("#157A42");
+        inner.GradientBottom = Theme.RightBottom;
         inner.RaycastTarget = false;
-        kit.Label(inner.GameObject, "Text", "×2", 24, Theme.Text, bold: true);
         inner.GameObject.AddComponent<FollowAlpha>().Source = badgeImage;
+
+        // The label stays clear when the disk dims, so a used second chance still reads.
+        kit.Label(badge, "Text", "×2", 24, Theme.Text, bold: true);
 
         var fireProof = kit.Box("FireProof", screen, 0, -270, 360, 30);
         var fireAnimator = fireProof.AddComponent<Animator>();
@@ -152,6 +166,40 @@ internal static class GameScreenBuilder
         fireProof.Alpha = 0;
         kit.Phrase(fireProof, "Text", Phrases.guaranteed, 22, Theme.GoldPale, bold: true);
         return (save, ladderButton, money, badgeImage, fireAnimator);
+    }
+
+    /// <summary>The tips of the lifelines and the second-chance badge, and the line that explains a second chance when taken.</summary>
+    private static void BuildHelp(SceneKit kit, GameObject screen, Button[] lifelines, GameObject badge)
+    {
+        var tip = kit.Box("Tooltip", screen, 0, 0, 640, 46);
+        var tipImage = tip.AddComponent<Image>();
+        tipImage.Color = Theme.TooltipBackground;
+        tipImage.Radius = 12;
+        tipImage.Border = Theme.PanelBorder;
+        tipImage.BorderWidth = 2;
+        tipImage.RaycastTarget = false;
+        var tipText = kit.Phrase(tip, "Text", Phrases.tip_fifty, 20, Theme.Text, minSize: 13);
+        tipText.GameObject.Transform.Fill(10);
+        var tooltips = screen.AddComponent<Tooltips>();
+        tooltips.tip = tip;
+        tooltips.text = tipText.GameObject.RequireComponent<LocalizedText>();
+        string[] keys = [Phrases.tip_fifty, Phrases.tip_poll, Phrases.tip_expert, Phrases.tip_swap];
+        for (var i = 0; i < lifelines.Length; i++)
+        {
+            tooltips.entries.Add((lifelines[i].GameObject, keys[i]));
+        }
+
+        tooltips.entries.Add((badge, Phrases.tip_second_chance));
+
+        var hint = kit.Box("SecondChanceHint", screen, 0, -270, 1040, 36);
+        var hintImage = hint.AddComponent<Image>();
+        hintImage.Color = Theme.TooltipBackground;
+        hintImage.Radius = 18;
+        hintImage.Border = Theme.Right;
+        hintImage.BorderWidth = 2;
+        hintImage.RaycastTarget = false;
+        kit.Phrase(hint, "Text", Phrases.second_chance_hint, 20, Theme.Text, bold: true, minSize: 13).GameObject.Transform.Fill(6);
+        screen.AddComponent<SecondChanceHint>().hint = hint;
     }
 
     private static Button[] BuildLifelines(SceneKit kit, GameObject screen)
@@ -231,7 +279,7 @@ internal static class GameScreenBuilder
         kit.Panel(panel, 20);
         var animator = panel.AddComponent<Animator>();
         animator.Controller = AnimatorController.Load("money_tree");
-        progress.green = new ImageLook("green", Color.FromHex("#2E9E5B"), Color.FromHex("#1D6B3D"), Color.Clear);
+        progress.green = new ImageLook("green", Color.FromHex("#1F7A45"), Color.FromHex("#124D2B"), Color.Clear);
         progress.green_current = new ImageLook("green_current", Color.FromHex("#5BE08F"), Color.FromHex("#22A458"), Theme.GoldPale, 3);
         progress.blue = new ImageLook("blue", Theme.ButtonTop, Theme.ButtonBottom, Color.Clear);
         progress.yellow = new ImageLook("yellow", Color.FromHex("#F2B632"), Color.FromHex("#B77A0C"), Color.Clear);
@@ -239,6 +287,8 @@ internal static class GameScreenBuilder
 
         var blocks = new GameObject[15];
         var flashes = new PinFlashing[15];
+        var numbers = new Text[15];
+        var prizes = new Text[15];
         for (var level = 1; level <= 15; level++)
         {
             var y = 262 - ((level - 1) * 37.5f);
@@ -248,15 +298,21 @@ internal static class GameScreenBuilder
             image.RaycastTarget = false;
             (level == 15 ? progress.top : level is 5 or 10 ? progress.yellow : progress.blue).ApplyTo(image);
             var number = kit.Box("Number", block, -112, 0, 50, 30);
-            kit.Label(number, "Text", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 19, Theme.TextMuted, bold: true);
+            numbers[level - 1] = kit.Label(number, "Text", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 19, Theme.TextMuted, bold: true);
             var prize = kit.Box("Prize", block, 24, 0, 200, 30);
-            kit.Label(prize, "Text", GameVariables.GetExitPrizeString(level + 1), 21, Ladder.IsMilestone(level + 1) ? Theme.GoldPale : Theme.Text, bold: true);
+            prizes[level - 1] = kit.Label(prize, "Text", GameVariables.GetExitPrizeString(level + 1), 21, Ladder.IsMilestone(level + 1) ? Theme.GoldPale : Theme.Text, bold: true);
             flashes[level - 1] = prize.AddComponent<PinFlashing>();
             blocks[level - 1] = block;
         }
 
         progress.money_blocks = blocks;
         progress.text_money_flash = flashes;
+        progress.number_texts = numbers;
+        progress.prize_texts = prizes;
+        progress.bright_looks.UnionWith([progress.yellow, progress.green_current]);
+        progress.dark_text = Theme.TextDark;
+        progress.number_color = Theme.TextMuted;
+        progress.lit_number_color = Theme.Text;
         return progress;
     }
 

@@ -287,10 +287,12 @@ internal static class MainMenuBuilder
         MenuKit.SymbolButton(kit, panel, "MusicDown", "–", -110, -126, () => music.SetValue(MathF.Round((music.Value - 0.1f) * 10) / 10));
         MenuKit.SymbolButton(kit, panel, "MusicUp", "+", 190, -126, () => music.SetValue(MathF.Round((music.Value + 0.1f) * 10) / 10));
         settings.music_mute = MenuKit.Switch(kit, panel, "MusicMute", Phrases.settings_mute_music, 0, -80, 640);
-        settings.animated_background = MenuKit.Switch(kit, panel, "AnimatedBackground", Phrases.settings_animated_bg, 0, 28, 640);
-        theme.DarkModeToggle = MenuKit.Switch(kit, panel, "DarkMode", Phrases.settings_dark, 0, 76, 640);
-        theme.RemindersToggle = MenuKit.Switch(kit, panel, "Reminders", Phrases.settings_reminders, 0, 124, 640);
+        settings.animated_background = MenuKit.Switch(kit, panel, "AnimatedBackground", Phrases.settings_animated_bg, 0, 22, 640);
+        theme.DarkModeToggle = MenuKit.Switch(kit, panel, "DarkMode", Phrases.settings_dark, 0, 66, 640);
+        theme.RemindersToggle = MenuKit.Switch(kit, panel, "Reminders", Phrases.settings_reminders, 0, 110, 640);
         panel.AddComponent<QuestionReminders>().reminders_toggle = theme.RemindersToggle;
+        var keyHints = MenuKit.Switch(kit, panel, "KeyHints", Phrases.settings_key_hints, 0, 154, 640);
+        panel.AddComponent<LadderQuiz.Single.KeyHintsSwitch>().key_hints_toggle = keyHints;
 
         var languageCaption = kit.Box("LanguageCaption", panel, -160, -28, 320, 44);
         kit.Phrase(languageCaption, "Text", Phrases.settings_language, 24, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
@@ -312,14 +314,14 @@ internal static class MainMenuBuilder
         MenuKit.SymbolButton(kit, panel, "LanguagePrevious", "‹", 20, -28, () => StepLanguage(dropdown, -1));
         MenuKit.SymbolButton(kit, panel, "LanguageNext", "›", 320, -28, () => StepLanguage(dropdown, 1));
 
-        var accountCaption = kit.Box("AccountCaption", panel, -160, 190, 320, 44);
+        var accountCaption = kit.Box("AccountCaption", panel, -160, 210, 320, 44);
         kit.Phrase(accountCaption, "Text", Phrases.settings_account, 24, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
-        var account = kit.Button(panel, "AccountButton", Phrases.strings_gp_signin, 160, 190, 300, 56, settings.buttonGoogleClick);
+        var account = kit.Button(panel, "AccountButton", Phrases.strings_gp_signin, 160, 210, 300, 56, settings.buttonGoogleClick);
         settings.googleButton = account;
         settings.buttonText = account.GameObject.Find("Label")!.RequireComponent<LocalizedText>();
         theme.MenuButtons.Add(account.GameObject.RequireComponent<Image>());
 
-        var close = kit.Button(panel, "CloseButton", Phrases.close, 0, 270, 260, 56, () => buttons.hideSetting(animator), false, Key.Escape);
+        var close = kit.Button(panel, "CloseButton", Phrases.close, 0, 276, 260, 56, () => buttons.hideSetting(animator), false, Key.Escape);
         theme.MenuButtons.Add(close.GameObject.RequireComponent<Image>());
 
         settings.volume_sounds.ValueChanged += settings.setSoundVolume;

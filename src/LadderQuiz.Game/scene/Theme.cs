@@ -29,8 +29,13 @@ public static class Theme
     public static readonly Color TextMuted = Color.FromHex("#AEB6E8");
     public static readonly Color TextDark = Color.FromHex("#1A1033");
     public static readonly Color Shadow = Color.FromHex("#00000099");
+    public static readonly Color TooltipBackground = Color.FromHex("#0A0E36F2");
 
-    public static readonly Color Right = Color.FromHex("#2FBF71");
-    public static readonly Color Wrong = Color.FromHex("#E04848");
-    public static readonly Color Chosen = Color.FromHex("#F59E2B");
+    // Deep enough that white answer text (4.5:1) and the gold letter (3:1) read on them.
+    public static readonly Color Right = Color.FromHex("#228951");
+    public static readonly Color RightBottom = Color.FromHex("#105830");
+    public static readonly Color Wrong = Color.FromHex("#D94646");
+    public static readonly Color WrongBottom = Color.FromHex("#8A1D1D");
+    public static readonly Color Chosen = Color.FromHex("#C8600A");
+    public static readonly Color ChosenBottom = Color.FromHex("#7A3204");
 }

@@ -29,6 +29,24 @@ public sealed class MoneyTreeProgress : Component
 
     public int current_lvl { get; private set; }
 
+    /// <summary>Each block's level number and prize text (same indexing), coloured to read on the block's look.</summary>
+    public Text[] number_texts { get; set; } = [];
+
+    public Text[] prize_texts { get; set; } = [];
+
+    /// <summary>Looks light enough to need dark texts on them (the guaranteed levels' yellow, the current level's green).</summary>
+    public HashSet<ImageLook> bright_looks { get; } = [];
+
+    public Color dark_text { get; set; } = Color.Black;
+
+    /// <summary>The level number on a level not reached yet, and on the other deep looks (passed, top).</summary>
+    public Color number_color { get; set; } = Color.White;
+
+    public Color lit_number_color { get; set; } = Color.White;
+
+    private Color[]? _prizeColors;
+    private Color? _shadow;
+
     protected override void Awake()
     {
         this.Listen(GameEvent.GAME_START, OnGameStart);
@@ -100,6 +118,22 @@ public sealed class MoneyTreeProgress : Component
         if (index < money_blocks.Length && money_blocks[index].GetComponent<Image>() is { } image)
         {
             look.ApplyTo(image);
+        }
+
+        // The texts follow the block: dark on the bright looks, their own light colours on the deep ones.
+        _prizeColors ??= prize_texts.Select(t => t.Color).ToArray();
+        var bright = bright_looks.Contains(look);
+        _shadow ??= prize_texts.Select(t => t.Shadow).FirstOrDefault();
+        if (index < number_texts.Length)
+        {
+            number_texts[index].Color = bright ? dark_text : look == blue ? number_color : lit_number_color;
+            number_texts[index].Shadow = bright ? Color.Clear : _shadow.Value;
+        }
+
+        if (index < prize_texts.Length)
+        {
+            prize_texts[index].Color = bright ? dark_text : _prizeColors[index];
+            prize_texts[index].Shadow = bright ? Color.Clear : _shadow.Value;
         }
     }
 }

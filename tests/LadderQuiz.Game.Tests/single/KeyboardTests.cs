@@ -19,9 +19,11 @@ public sealed class KeyboardTests
 
     private static Selectable? Focus(HeadlessGame game) => game.Scene.Events.KeyboardFocus;
 
-    private static bool RingAround(HeadlessGame game, string name)
+    private static bool RingAround(HeadlessGame game, string name) => RingAround(game, game.Find(name));
+
+    private static bool RingAround(HeadlessGame game, Engine.GameObject target)
     {
-        var rect = game.Find(name).WorldRect;
+        var rect = target.WorldRect;
         return game.Draw().Commands.Any(c => c.Kind == DrawKind.Outline && c.Color == SceneRenderer.FocusRing
                                              && c.Rect.Contains(rect.Center) && c.Rect.Width > rect.Width);
     }
@@ -114,7 +116,7 @@ public sealed class KeyboardTests
     [Fact]
     public void L_opens_and_closes_the_prize_ladder()
     {
-        using var game = StartGame();
+        using var game = StartGame(narrow: true);
         game.RunFor(4);
         var ladder = game.Find("MoneyTreeButton");
         Press(game, Key.L);
@@ -134,5 +136,42 @@ public sealed class KeyboardTests
         Engine.Storage.PlayerPrefs.SetInt(PrefsOptions.KEY_HINTS, 0);
         game.Step();
         Assert.False(HintDrawn(game));
+    }
+    [Fact]
+    public void The_settings_switch_for_key_hints_is_reached_by_keyboard_and_stores_the_choice()
+    {
+        var preferences = new Engine.Storage.MemoryPreferenceStore();
+        preferences.SetInt(PrefsOptions.KEY_HINTS, 0);
+        using var game = new HeadlessGame(preferences);
+        game.Step(3);
+        game.Click("SettingsButton");
+        game.RunFor(0.4);
+        var toggle = game.Find("KeyHints", "Switch").RequireComponent<Toggle>();
+        Assert.False(toggle.IsOn);
+
+        // Tab through the dialog until the ring reaches the switch, then Enter turns it on.
+        for (var i = 0; i < 30 && Focus(game) != toggle; i++)
+        {
+            Press(game, Key.Tab);
+        }
+
+        Assert.Same(toggle, Focus(game));
+        Assert.True(RingAround(game, toggle.GameObject));
+        var saves = preferences.SaveCount;
+        Press(game, Key.Enter);
+        Assert.True(toggle.IsOn);
+        Assert.Equal(1, preferences.GetInt(PrefsOptions.KEY_HINTS));
+        Assert.True(preferences.SaveCount > saves, "the choice is on disk at once");
+
+        Press(game, Key.Enter);
+        Assert.Equal(0, preferences.GetInt(PrefsOptions.KEY_HINTS));
+
+        // A fresh start shows the stored choice, and the game screen follows it.
+        game.Application.OnReload!();
+        game.Step(3);
+        Assert.False(game.Find("KeyHints", "Switch").RequireComponent<Toggle>().IsOn);
+        game.Click("PlayButton");
+        game.RunFor(4);
+        Assert.DoesNotContain(game.Draw().Commands, c => c.Kind == DrawKind.Text && c.Text == "F1");
     }
 }

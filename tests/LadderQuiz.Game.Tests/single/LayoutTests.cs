@@ -6,10 +6,12 @@ namespace LadderQuiz.Game.Tests.Single;
 
 public sealed class LayoutTests
 {
-    [Fact]
-    public void The_longest_questions_and_answers_the_banks_allow_fit_without_clipping()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_longest_questions_and_answers_the_banks_allow_fit_without_clipping(bool narrow)
     {
-        using var game = StartGame();
+        using var game = StartGame(narrow);
         var words = "Which of these winter traditions, celebrated for centuries in many northern countries and still kept in villages today, involves".Split(' ');
         var question = string.Join(' ', Enumerable.Range(0, 60).Select(i => words[i % words.Length]))[..270].TrimEnd();
         var answer = string.Join(' ', Enumerable.Range(0, 20).Select(i => words[(i * 7) % words.Length]))[..58].TrimEnd();

@@ -125,7 +125,7 @@ public sealed class MoneyTreeAndDialogTests
     [Fact]
     public void Opening_the_walk_away_dialog_closes_the_open_money_tree()
     {
-        using var game = StartGame();
+        using var game = StartGame(narrow: true);
         game.Click("MoneyTreeButton");
         game.RunFor(0.4);
         var ladder = game.Find("MoneyTreePanel").GetComponent<Engine.Animation.Animator>()!;

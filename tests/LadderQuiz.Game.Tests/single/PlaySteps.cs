@@ -9,9 +9,15 @@ internal static class PlaySteps
 {
     private static readonly string[] Letters = ["A", "B", "C", "D"];
 
-    public static HeadlessGame StartGame()
+    /// <param name="narrow">Play in a 4:3 window, where the prize ladder is a panel the ladder button opens.</param>
+    public static HeadlessGame StartGame(bool narrow = false)
     {
         var game = new HeadlessGame();
+        if (narrow)
+        {
+            (game.Screen.Width, game.Screen.Height) = (1024, 768);
+        }
+
         game.Step(3);
         game.Click("PlayButton");
         game.RunFor(0.5);
