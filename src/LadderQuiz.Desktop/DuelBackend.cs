@@ -9,7 +9,9 @@ namespace LadderQuiz.Desktop;
 /// <summary>
 /// The window's one real-time client and the server it talks to: the address given by --server or the data
 /// folder's duel.json, or else the backend on 127.0.0.1 that this window starts in the background (or joins, when
-/// another window already runs it), so two windows on one machine can duel with no set-up.
+/// another window already runs it), so two windows on one machine can duel with no set-up. The embedded backend
+/// costs memory and a burst of CPU, so it starts only once the player needs it (<see cref="Want"/>: the duel menu,
+/// a sign-in or a form that needs the server), and never before the window's first frame.
 /// </summary>
 internal sealed class DuelBackend : IDisposable
 {
@@ -18,8 +20,12 @@ internal sealed class DuelBackend : IDisposable
 
     private readonly int _embeddedPort;
     private readonly string _serverDataFolder;
+    private readonly object _gate = new();
     private Task? _starting;
     private EmbeddedServerHandle? _embedded;
+    private GameContext? _game;
+    private bool _wanted;
+    private bool _firstFrameShown;
     private volatile bool _disposed;
 
     public DuelBackend(string? server, string dataDir)
@@ -41,16 +47,76 @@ internal sealed class DuelBackend : IDisposable
     /// <summary>The server chosen by option or setting; null uses the embedded backend.</summary>
     public string? Configured { get; }
 
-    /// <summary>Starts or joins the embedded backend off the main thread; the client connects once it answers.</summary>
-    public void StartInBackground()
+    /// <summary>Whether the embedded backend has been asked for (and so is starting, running or will start after the first frame).</summary>
+    public bool Wanted
     {
-        if (Configured is not null || _starting is not null)
+        get
         {
-            return;
+            lock (_gate)
+            {
+                return _wanted;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The player needs the server (from any thread): the embedded backend starts now, or right after the first
+    /// frame when that is not shown yet. Nothing happens with a configured server or a backend already starting.
+    /// </summary>
+    public void Want()
+    {
+        lock (_gate)
+        {
+            if (Configured is not null || _wanted)
+            {
+                return;
+            }
+
+            _wanted = true;
+            if (!_firstFrameShown)
+            {
+                return;
+            }
         }
 
-        var mainThread = GameContext.Current.MainThread;
-        _starting = Task.Run(async () =>
+        StartInBackground();
+    }
+
+    /// <summary>The window showed its first frame (call on the main thread, inside the game): a backend wanted earlier starts now.</summary>
+    public void FirstFrameShown()
+    {
+        bool start;
+        lock (_gate)
+        {
+            _game = GameContext.Current;
+            _firstFrameShown = true;
+            start = _wanted;
+        }
+
+        if (start)
+        {
+            StartInBackground();
+        }
+    }
+
+    /// <summary>Starts or joins the embedded backend off the main thread; the client connects once it answers.</summary>
+    private void StartInBackground()
+    {
+        GameContext game;
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_gate)
+        {
+            if (Configured is not null || _starting is not null || _game is null || _disposed)
+            {
+                return;
+            }
+
+            game = _game;
+            _starting = started.Task;
+        }
+
+        var mainThread = game.MainThread;
+        _ = Task.Run(async () =>
         {
             try
             {
@@ -67,11 +133,18 @@ internal sealed class DuelBackend : IDisposable
                 {
                     Client.Settings.ServerAddress = address;
                     Log.Write(handle.StartedHere ? $"Duel backend started on {address}" : $"Duel backend joined on {address}");
+
+                    // The game's retry loop would get there within two seconds; the player is waiting now.
+                    Duel.NetworkController.Instance?.CheckConnection();
                 });
             }
             catch (Exception exception) when (exception is InvalidOperationException or IOException or System.Net.Sockets.SocketException or HttpRequestException or OperationCanceledException)
             {
                 mainThread.Post(() => Log.Error($"Duel backend not available: {exception.Message}"));
+            }
+            finally
+            {
+                started.TrySetResult();
             }
         });
     }
@@ -80,13 +153,19 @@ internal sealed class DuelBackend : IDisposable
     // window got there first), and the game's retry loop connects again once it answers.
     private void OnDisconnected(DisconnectCause cause)
     {
-        if (Configured is null && _starting is { IsCompleted: true } && cause is DisconnectCause.ServerClosed
-            or DisconnectCause.ConnectionLost or DisconnectCause.ConnectFailed)
+        lock (_gate)
         {
+            if (Configured is not null || _starting is not { IsCompleted: true } || cause is not (DisconnectCause.ServerClosed
+                or DisconnectCause.ConnectionLost or DisconnectCause.ConnectFailed))
+            {
+                return;
+            }
+
             _starting = null;
             _embedded = null;
-            StartInBackground();
         }
+
+        StartInBackground();
     }
 
     public void Dispose()

@@ -46,8 +46,10 @@ internal sealed class GameHost : IDisposable
     private readonly List<double> _drawTimes = [];
     private readonly List<double> _frameIntervals = [];
     private readonly DuelBackend _duel;
+    private readonly DesktopNotifications _notifications;
     private Duel.AvatarPolicy? _avatars;
     private readonly List<PosixSignalRegistration> _signals = [];
+    private readonly object _logGate = new();
     private SceneRunner? _runner;
     private volatile string? _stopSignal;
     private double _firstFrameSeconds;
@@ -96,8 +98,10 @@ internal sealed class GameHost : IDisposable
         services.Screen = _screen;
         services.Web = _web;
         services.Localization = new PhraseTableLocalization(["English", "Russian", "German", "French", "Spanish"]);
-        services.Notifications = new DesktopNotifications(new NotificationSchedule(Path.Combine(dataDir, NotificationSchedule.FileName)),
+        _notifications = new DesktopNotifications(
+            new NotificationSchedule(Path.Combine(dataDir, NotificationSchedule.FileName)) { Error = ErrorFromAnyThread },
             () => DateTimeOffset.UtcNow, options.FromNotification, new UserTimer(SelfCommand.Get(), dataDir));
+        services.Notifications = _notifications;
         services.Share = new InGameShare();
         services.ShareActions = new DesktopShareActions(() => !_options.Headless && Raylib.IsWindowReady());
         services.Review = new LadderQuiz.Menus.InGameReview();
@@ -106,7 +110,7 @@ internal sealed class GameHost : IDisposable
 
         // Game services and forms go to the same backend; forms pass through the outbox so nothing typed is lost.
         _backend = new GameServicesBackend(_duel);
-        _outbox = new FormOutbox(dataDir, TimeProvider.System, () => _backend.Address, LogFromAnyThread);
+        _outbox = new FormOutbox(dataDir, TimeProvider.System, () => _backend.Address, LogFromAnyThread, awaitServer: _backend.AddressAsync);
         services.Web = new OutboxWeb(_web, _outbox);
         _gameServices = new HttpGameServices(_backend.AddressAsync, dataDir, TimeProvider.System,
             () => _context.Preferences.GetInt(LadderQuiz.Core.PrefsOptions.GAMES_PLAYED));
@@ -116,6 +120,7 @@ internal sealed class GameHost : IDisposable
         _gameServices.SessionChanged += token => _context.MainThread.Post(() => _duel.Client.Settings.AuthToken = token);
         _duel.Client.Settings.AuthToken = _gameServices.Account.Token;
         _context.State<LadderQuiz.Services.FormEndpoints>().Server = () => _backend.Address;
+        _context.State<Duel.ServerDemand>().Wanted += _duel.Want;
         _outbox.Start();
     }
 
@@ -140,6 +145,7 @@ internal sealed class GameHost : IDisposable
             }
 
             _runner?.Shutdown();
+            _notifications.Flush(TimeSpan.FromSeconds(5));
             _duel.Dispose();
             _context.Preferences.Save();
             Log.Write("Session end");
@@ -160,6 +166,8 @@ internal sealed class GameHost : IDisposable
     // Background work (the outbox, the backend start) reports through the game's own main thread.
     private void LogFromAnyThread(string line) => _context.MainThread.Post(() => Log.Write(line));
 
+    private void ErrorFromAnyThread(string line) => _context.MainThread.Post(() => Log.Error(line));
+
     private int RunHeadless()
     {
         _runner = new SceneRunner(BuildScene, context: _context);
@@ -168,16 +176,15 @@ internal sealed class GameHost : IDisposable
         while (!_application.QuitRequested && _stopSignal is null && (_options.Frames == 0 || frames < _options.Frames))
         {
             var logic = Stopwatch.StartNew();
+            // Nothing is drawn and nothing points or clicks: a headless frame is the scene's frame alone, no draw list.
             _runner.Frame(HeadlessFrameTime);
-            var list = new DrawList();
-            SceneRenderer.Build(_runner.Scene, list, null);
             _logicTimes.Add(logic.Elapsed.TotalMilliseconds);
             _screen.Fulfil(NoCapture);
             frames++;
             if (frames == 1)
             {
                 _firstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
-                _duel.StartInBackground();
+                _duel.FirstFrameShown();
             }
 
             if (_options.Frames == 0)
@@ -202,6 +209,13 @@ internal sealed class GameHost : IDisposable
         var phase = Stopwatch.StartNew();
         RaylibLog.Install();
 
+        // Nothing of the scene needs the window or the fonts: the assets are checked, and the scene is built and
+        // woken, in this game's context on other threads while this one opens the window and makes the fonts.
+        var pictures = new DecodedPictures();
+        _avatars = AvatarsFor(pictures);
+        var checking = Task.Run(CheckAssets);
+        var building = Task.Run(() => new SceneRunner(BuildScene, context: _context));
+
         // No multisampling: every shape is drawn at the window's resolution, and MSAA cost ~0.1 s of window
         // creation, 28 MB and two to three cores of software rendering for nothing visible.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -210,14 +224,13 @@ internal sealed class GameHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _windowSeconds = phase.Elapsed.TotalSeconds;
         phase.Restart();
-        var manifest = CheckAssets();
-        var renderer = new RaylibRenderer { Manifest = manifest };
-        _avatars = AvatarsFor(renderer);
+        var manifest = checking.GetAwaiter().GetResult();
+        var renderer = new RaylibRenderer { Manifest = manifest, Pictures = pictures };
         renderer.Load();
         _fontSeconds = phase.Elapsed.TotalSeconds;
         _context.TextMeasurer = renderer;
         var audio = new RaylibAudio(manifest);
-        _runner = new SceneRunner(BuildScene, context: _context);
+        _runner = building.GetAwaiter().GetResult();
 
         var frameClock = Stopwatch.StartNew();
         var mapping = (Offset: System.Numerics.Vector2.Zero, Scale: 1f);
@@ -307,7 +320,12 @@ internal sealed class GameHost : IDisposable
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:F3}"));
                 }
 
-                _duel.StartInBackground();
+                _duel.FirstFrameShown();
+                input.Buttons = MouseButtonEvents.TryInstall(out var problem);
+                if (problem is not null)
+                {
+                    Log.Write($"Mouse presses shorter than a frame may be missed: {problem}");
+                }
             }
 
             WaitForNextFrame(frameClock, 1.0 / frameRate, input);
@@ -325,6 +343,7 @@ internal sealed class GameHost : IDisposable
 
         // GPU and audio resources go before the window and its context do.
         _runner.Shutdown();
+        input.Buttons?.Dispose();
         audio.Dispose();
         _context.TextMeasurer = new ApproximateTextMeasurer();
         renderer.Dispose();
@@ -372,10 +391,10 @@ internal sealed class GameHost : IDisposable
     private Engine.Scene BuildScene(FrameClock clock) => Duel.DuelWiring.Attach(GameSceneBuilder.Build(clock), _duel.Client, _duel.ComputerOfferSeconds, _avatars);
 
     // Opponents' avatars come only from the configured server's host (or loopback), decoded here and drawn by the window.
-    private Duel.AvatarPolicy AvatarsFor(RaylibRenderer renderer) => new()
+    private Duel.AvatarPolicy AvatarsFor(DecodedPictures pictures) => new()
     {
         ServicesHost = Uri.TryCreate(_duel.Configured, UriKind.Absolute, out var server) ? server.IdnHost : null,
-        Pictures = renderer.Pictures,
+        Pictures = pictures,
     };
 
     // Headless there is no picture: a capture is answered empty (and said so), never left waiting.
@@ -429,7 +448,13 @@ internal sealed class GameHost : IDisposable
     private void WriteLog(LogEntry entry)
     {
         var line = entry.Kind == LogKind.Error ? "error: " + entry.Text : entry.Text;
-        _logFile?.WriteLine(Stamp() + " " + line);
+
+        // Lines come from the main thread and, while the window opens, from the threads that build the scene.
+        lock (_logGate)
+        {
+            _logFile?.WriteLine(Stamp() + " " + line);
+        }
+
         if (entry.Kind == LogKind.Error)
         {
             Console.Error.WriteLine(line);

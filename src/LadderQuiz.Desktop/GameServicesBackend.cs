@@ -2,7 +2,7 @@ namespace LadderQuiz.Desktop;
 
 /// <summary>
 /// The server the game services and forms talk to: the duel's server (given by --server or duel.json, or the
-/// embedded backend this window starts or joins at launch), so one session token serves both.
+/// embedded backend this window starts or joins when first needed), so one session token serves both.
 /// </summary>
 internal sealed class GameServicesBackend(DuelBackend duel)
 {
@@ -18,9 +18,17 @@ internal sealed class GameServicesBackend(DuelBackend duel)
         }
     }
 
-    /// <summary>The address, waiting (bounded) for the embedded backend to answer; null when it does not.</summary>
+    /// <summary>
+    /// The address, asking for the embedded backend when there is none yet and waiting (bounded) for it to
+    /// answer; null when it does not.
+    /// </summary>
     public async Task<string?> AddressAsync()
     {
+        if (Address is null)
+        {
+            duel.Want();
+        }
+
         for (var waited = TimeSpan.Zero; waited < LongestWait; waited += TimeSpan.FromMilliseconds(100))
         {
             if (Address is { } address)

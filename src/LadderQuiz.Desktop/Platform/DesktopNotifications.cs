@@ -8,15 +8,18 @@ namespace LadderQuiz.Desktop.Platform;
 /// Question notifications on the desktop: the schedule lives in a file in the data folder (the game is usually
 /// not running when one falls due); the per-user timer runs "notify", which shows what is due. A start with
 /// "--from-notification ID" hands that notification's question to the game; an id not in the schedule gives
-/// no question (an ordinary game starts).
+/// no question (an ordinary game starts). The file is written by one background writer, in the order of the
+/// calls, so the frame never waits for the disk (each write is flushed to it); <see cref="Flush"/> waits for it.
 /// </summary>
 internal sealed class DesktopNotifications(NotificationSchedule schedule, Func<DateTimeOffset> now, int? openedFrom, UserTimer timer) : INotificationService
 {
     private readonly string? _launchData = openedFrom is { } id ? LaunchDataFor(schedule, id) : null;
+    private readonly object _gate = new();
+    private Task _writes = Task.CompletedTask;
 
     public void CancelAll()
     {
-        schedule.Write([]);
+        Write(() => schedule.Write([]));
 
         // The timer stays while reminders are on (five new ones follow at once); switched off, it goes too.
         if (!LadderQuiz.Questions.NotificationSettings.RemindersOn())
@@ -28,15 +31,40 @@ internal sealed class DesktopNotifications(NotificationSchedule schedule, Func<D
     public void Schedule(LocalNotification notification)
     {
         ArgumentNullException.ThrowIfNull(notification);
-        var entries = schedule.Read();
-        entries.RemoveAll(e => e.Id == notification.Id);
-        entries.Add(new ScheduledNotification(notification.Id, now() + notification.Delay, notification.Title, notification.Message, notification.Data));
-        schedule.Write(entries);
+        var entry = new ScheduledNotification(notification.Id, now() + notification.Delay, notification.Title, notification.Message, notification.Data);
+        Write(() =>
+        {
+            var entries = schedule.Read();
+            entries.RemoveAll(e => e.Id == entry.Id);
+            entries.Add(entry);
+            schedule.Write(entries);
+        });
         timer.Enable();
         Log.Write(string.Create(CultureInfo.InvariantCulture, $"Notification {notification.Id} scheduled in {notification.Delay}"));
     }
 
     public string? GetLaunchData() => _launchData;
+
+    /// <summary>Waits (bounded) until every change asked for so far is in the file.</summary>
+    public void Flush(TimeSpan limit)
+    {
+        Task writes;
+        lock (_gate)
+        {
+            writes = _writes;
+        }
+
+        writes.Wait(limit);
+    }
+
+    // One change after the other, off the main thread; the schedule reports its own failures (see NotificationSchedule.Error).
+    private void Write(Action change)
+    {
+        lock (_gate)
+        {
+            _writes = _writes.ContinueWith(_ => change(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
 
     private static string LaunchDataFor(NotificationSchedule schedule, int id)
     {

@@ -17,6 +17,9 @@ internal sealed class NotificationSchedule(string path)
 
     public string Path { get; } = path;
 
+    /// <summary>Where problems with the file are reported; the game's log unless the owner says otherwise (a writer off the main thread).</summary>
+    public Action<string> Error { get; init; } = message => Log.Error(message);
+
     public List<ScheduledNotification> Read()
     {
         if (!File.Exists(Path))
@@ -30,7 +33,7 @@ internal sealed class NotificationSchedule(string path)
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"Notification schedule {Path} unreadable ({exception.Message}); starting afresh");
+            Error($"Notification schedule {Path} unreadable ({exception.Message}); starting afresh");
             TryCopyAside();
             return [];
         }
@@ -52,7 +55,7 @@ internal sealed class NotificationSchedule(string path)
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not write the notification schedule {Path}: {exception.Message}");
+            Error($"Could not write the notification schedule {Path}: {exception.Message}");
             try
             {
                 File.Delete(temporary);

@@ -9,7 +9,8 @@ namespace LadderQuiz.Desktop.Rendering;
 /// Gathers raylib's keyboard and mouse into the engine's input state. raylib keeps only the state of the last
 /// poll, so a press and release between two polls would be lost; the host therefore polls several times while
 /// it waits for the next frame, and every poll's presses, releases and typed characters are kept here until
-/// the frame takes them.
+/// the frame takes them. The mouse button's edges come from <see cref="Buttons"/> where it could be put in, which
+/// also keeps a click pressed and let go within one poll (one long frame).
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -32,6 +33,10 @@ internal sealed class RaylibInput
     private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = Keys.ToDictionary(k => k.Raylib, k => k.Engine);
 
     private readonly List<Key> _pressedKeys = [];
+
+    /// <summary>The button's every edge, where they can be heard (see <see cref="MouseButtonEvents"/>); else the state of each poll.</summary>
+    public MouseButtonEvents? Buttons { get; set; }
+
     private readonly StringBuilder _typed = new();
     private bool _pointerPressed;
     private bool _pointerReleased;
@@ -40,8 +45,12 @@ internal sealed class RaylibInput
     /// <summary>Keeps what the last poll saw change; call after every poll of raylib's events.</summary>
     public void Collect()
     {
-        _pointerPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
-        _pointerReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (Buttons is null)
+        {
+            _pointerPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+            _pointerReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        }
+
         _scroll += Raylib.GetMouseWheelMove();
         // Presses come from raylib's queue of key-down events, so a tap pressed and let go within one poll still
         // counts. A held key repeats only where text is edited: a held Enter must not click through dialog after dialog.
@@ -81,6 +90,12 @@ internal sealed class RaylibInput
         Collect();
         var mouse = Raylib.GetMousePosition();
         input.Pointer = scale > 0 ? (mouse - offset) / scale : mouse;
+        if (Buttons is not null)
+        {
+            // One press and its release a frame, in the order they came: a click shorter than a frame is still a click.
+            (_pointerPressed, _pointerReleased) = Buttons.TakeFrameEdges();
+        }
+
         input.PointerPressed |= _pointerPressed;
         input.PointerReleased |= _pointerReleased;
         input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);

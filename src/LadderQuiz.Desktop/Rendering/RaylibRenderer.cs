@@ -439,7 +439,7 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
     }
 
     /// <summary>Pictures decoded in memory (downloaded avatars), drawn by their sprite names.</summary>
-    public DecodedPictures Pictures { get; } = new();
+    public DecodedPictures Pictures { get; init; } = new();
 
     private static unsafe Texture2D? Upload(Duel.DecodedPicture picture)
     {

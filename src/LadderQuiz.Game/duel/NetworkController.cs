@@ -138,6 +138,7 @@ public sealed class NetworkController : Component
     public void OnBattleButtonClick()
     {
         AudioManager.Instance?.stopPlay();
+        ServerDemand.Current.Want();
         var services = PlatformServices.GameServices;
         if (services.IsAuthenticated && client is not null)
         {

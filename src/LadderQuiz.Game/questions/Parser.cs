@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using LadderQuiz.Core;
@@ -50,8 +51,26 @@ public sealed partial class Parser : Component
 
     public string callBackQuestion { get; set; } = "";
 
+    private question[]? _records;
+
+    /// <summary>A bank file chosen at start and not read yet: it is read after the first frame, or when first asked for.</summary>
+    private string? _unread;
+
     /// <summary>The records of the loaded bank file, or null before one is loaded.</summary>
-    public question[]? question_array { get; set; }
+    public question[]? question_array
+    {
+        get
+        {
+            ReadChosenBankFile();
+            return _records;
+        }
+
+        set
+        {
+            _unread = null;
+            _records = value;
+        }
+    }
 
     /// <summary>The file the records came from, for log lines.</summary>
     public string? LoadedBankFile { get; private set; }
@@ -101,7 +120,15 @@ public sealed partial class Parser : Component
         rand = DrawRandom.Create("question source");
         OpenFromNotification();
         StartCoroutine(CreateNotification(), nameof(CreateNotification));
-        chackBase();
+
+        // The menu shows nothing of the bank file: it is read once the first frame is on the screen (or at the first
+        // question, should that come sooner), so the window appears without waiting for it.
+        if (BankFileCodes.TryGetValue(PlayerPrefsController.getLocalization(), out var code))
+        {
+            LoadedBankFile = "db/" + code;
+            _unread = LoadedBankFile;
+            StartCoroutine(ReadAfterFirstFrame(), nameof(ReadAfterFirstFrame));
+        }
     }
 
     protected override void OnDestroy()
@@ -211,6 +238,22 @@ public sealed partial class Parser : Component
         var resource = "db/" + value;
         question_array = BankFileReader.Load(resource);
         LoadedBankFile = resource;
+    }
+
+    private IEnumerator ReadAfterFirstFrame()
+    {
+        yield return null;
+        yield return null;
+        ReadChosenBankFile();
+    }
+
+    private void ReadChosenBankFile()
+    {
+        if (_unread is { } resource)
+        {
+            _unread = null;
+            _records = BankFileReader.Load(resource);
+        }
     }
 
     /// <summary>The usable records of a bank file's text (see <see cref="BankFileReader.Read"/>).</summary>

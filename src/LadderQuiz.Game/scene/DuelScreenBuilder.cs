@@ -65,6 +65,9 @@ internal static class DuelScreenBuilder
     private static GameObject BuildDuelMenu(SceneKit kit, GameObject mainMenu, NetworkController network, ComputerDuel computer)
     {
         var screen = kit.Fill("DuelMenuScreen", null);
+
+        // The duel menu is where the player first needs the online server: a host that starts it on demand does so here.
+        screen.AddComponent<WantsServer>();
         kit.Glow(screen, "Title Glow", 0, -230, 800, 240, Color.FromHex("#FFD86628"));
         var title = kit.Box("Title", screen, 0, -235, 900, 100);
         kit.Phrase(title, "Text", Phrases.duel_title, 72, Theme.Gold, bold: true, minSize: 36);

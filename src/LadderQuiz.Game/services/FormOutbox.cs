@@ -22,8 +22,9 @@ public sealed class FormOutbox : IDisposable
     private readonly string _refusedPath;
     private readonly TimeProvider _time;
     private readonly Func<string?> _server;
+    private readonly Func<Task<string?>>? _awaitServer;
     private readonly Action<string> _log;
-    private readonly HttpClient _http;
+    private readonly Lazy<HttpClient> _http;
     private readonly object _gate = new();
     private readonly List<OutboxEntry> _entries;
     private ITimer? _timer;
@@ -32,7 +33,10 @@ public sealed class FormOutbox : IDisposable
 
     /// <param name="server">The server that relative form addresses belong to, or null while it is not known.</param>
     /// <param name="log">Where the outbox reports (called from any thread).</param>
-    public FormOutbox(string folder, TimeProvider time, Func<string?> server, Action<string> log, HttpMessageHandler? handler = null)
+    /// <param name="awaitServer">Asked when a form is to be sent and <paramref name="server"/> knows none yet: the server
+    /// once it answers (a server started on demand), or null when there is none.</param>
+    public FormOutbox(string folder, TimeProvider time, Func<string?> server, Action<string> log, HttpMessageHandler? handler = null,
+        Func<Task<string?>>? awaitServer = null)
     {
         try
         {
@@ -48,9 +52,14 @@ public sealed class FormOutbox : IDisposable
         _refusedPath = Path.Combine(folder, RefusedFileName);
         _time = time;
         _server = server;
+        _awaitServer = awaitServer;
         _log = log;
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        _http.Timeout = TimeSpan.FromSeconds(20);
+
+        // Made on the first send: most sessions send no form, and the HTTP stack is not loaded for nothing.
+        _http = new Lazy<HttpClient>(() => new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: handler is null)
+        {
+            Timeout = TimeSpan.FromSeconds(20),
+        });
         _entries = Read(_path, log);
     }
 
@@ -92,7 +101,10 @@ public sealed class FormOutbox : IDisposable
             _timer?.Dispose();
         }
 
-        _http.Dispose();
+        if (_http.IsValueCreated)
+        {
+            _http.Value.Dispose();
+        }
     }
 
     /// <summary>Sends every entry whose pause is over (or every entry), one after another.</summary>
@@ -128,7 +140,12 @@ public sealed class FormOutbox : IDisposable
 
     private async Task<WebResult> SendAsync(OutboxEntry entry)
     {
-        var address = Resolve(entry.Url);
+        var address = Resolve(entry.Url, _server());
+        if (address is null && _awaitServer is not null && entry.Url.StartsWith('/'))
+        {
+            address = Resolve(entry.Url, await _awaitServer());
+        }
+
         WebResult result;
         if (address is null)
         {
@@ -139,7 +156,7 @@ public sealed class FormOutbox : IDisposable
             try
             {
                 using var content = new FormUrlEncodedContent(entry.Fields.Select(f => new KeyValuePair<string, string>(f[0], f[1])));
-                using var response = await _http.PostAsync(address, content);
+                using var response = await _http.Value.PostAsync(address, content);
                 var body = await response.Content.ReadAsByteArrayAsync();
                 result = new WebResult(response.IsSuccessStatusCode, (int)response.StatusCode, response.ReasonPhrase ?? "", body);
             }
@@ -186,14 +203,14 @@ public sealed class FormOutbox : IDisposable
     private static bool IsFinal(int status) => status is (int)HttpStatusCode.BadRequest or (int)HttpStatusCode.NotFound
         or (int)HttpStatusCode.RequestEntityTooLarge or (int)HttpStatusCode.UnsupportedMediaType or (int)HttpStatusCode.Gone;
 
-    private Uri? Resolve(string url)
+    private static Uri? Resolve(string url, string? server)
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out var absolute) && (absolute.Scheme == Uri.UriSchemeHttp || absolute.Scheme == Uri.UriSchemeHttps))
         {
             return absolute;
         }
 
-        return url.StartsWith('/') && Uri.TryCreate(_server(), UriKind.Absolute, out var server) ? new Uri(server, url) : null;
+        return url.StartsWith('/') && Uri.TryCreate(server, UriKind.Absolute, out var root) ? new Uri(root, url) : null;
     }
 
     private void Schedule()

@@ -18,7 +18,7 @@ public sealed class HttpGameServices : IGameServices, INamedSignIn, IDisposable
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private static readonly TimeSpan RenewBefore = TimeSpan.FromMinutes(1);
 
-    private readonly HttpClient _http;
+    private readonly Lazy<HttpClient> _http;
     private readonly Func<Task<string?>> _server;
     private readonly AccountFile _account;
     private readonly TimeProvider _time;
@@ -33,8 +33,11 @@ public sealed class HttpGameServices : IGameServices, INamedSignIn, IDisposable
         _time = time;
         _gamesPlayed = gamesPlayed;
         _account = new AccountFile(dataFolder);
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        _http.Timeout = TimeSpan.FromSeconds(15);
+        // Made on the first request: a player who never signed in makes none, and the HTTP stack is not loaded for nothing.
+        _http = new Lazy<HttpClient>(() => new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: handler is null)
+        {
+            Timeout = TimeSpan.FromSeconds(15),
+        });
     }
 
     /// <summary>Raised with the new session token after a sign-in, and with null after a sign-out (from any thread).</summary>
@@ -96,7 +99,7 @@ public sealed class HttpGameServices : IGameServices, INamedSignIn, IDisposable
 
         try
         {
-            using var response = await _http.PostAsJsonAsync(new Uri(server, GameServicesProtocol.SignInPath), new SignInRequest(name, credential), Json);
+            using var response = await _http.Value.PostAsJsonAsync(new Uri(server, GameServicesProtocol.SignInPath), new SignInRequest(name, credential), Json);
             if (!response.IsSuccessStatusCode)
             {
                 var error = await ReadAsync<ErrorReply>(response);
@@ -195,7 +198,13 @@ public sealed class HttpGameServices : IGameServices, INamedSignIn, IDisposable
 
     public void ShowAchievements() => GameServicesScreens.Instance?.OpenAchievements();
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        if (_http.IsValueCreated)
+        {
+            _http.Value.Dispose();
+        }
+    }
 
     private ScoreRecordData Row(ScoreRow row) =>
         new(row.Player.PlayerId, row.Player.DisplayName, row.Rank, row.Value, row.FormattedValue, row.Player.Tag, row.Player.PlayerId == Account.PlayerId);
@@ -231,7 +240,7 @@ public sealed class HttpGameServices : IGameServices, INamedSignIn, IDisposable
             HttpResponseMessage response;
             try
             {
-                response = await _http.SendAsync(request);
+                response = await _http.Value.SendAsync(request);
             }
             catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
             {

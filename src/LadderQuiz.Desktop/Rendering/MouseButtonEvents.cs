@@ -1,0 +1,195 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace LadderQuiz.Desktop.Rendering;
+
+/// <summary>
+/// Every press and release of the left mouse button, in order, as the windowing layer reports them. raylib keeps
+/// only the button's state at the end of each poll of events, so a click pressed and let go within one poll (a short
+/// press while a frame takes longer than the press, under load) leaves no trace there. The windowing layer inside
+/// raylib calls a mouse-button handler for each event, though: this puts a handler of ours in front of raylib's
+/// (which it still calls first) and keeps the edges. The layer's function is found by name in the library's symbol
+/// table, and the handler is put in only when the one it replaces is raylib's own; where either cannot be found (a
+/// stripped library, another platform) nothing changes and <see cref="TryInstall"/> says why.
+/// </summary>
+internal sealed unsafe class MouseButtonEvents : IDisposable
+{
+    private const int LeftButton = 0;
+    private const int Release = 0;
+    private const int Press = 1;
+
+    private readonly Queue<bool> _edges = new();
+    private readonly ButtonHandler _handler;
+    private readonly nint _window;
+    private readonly delegate* unmanaged<nint, nint, nint> _setCallback;
+    private readonly delegate* unmanaged<nint, int, int, int, void> _raylibs;
+    private bool _disposed;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void ButtonHandler(nint window, int button, int action, int mods);
+
+    private MouseButtonEvents(nint window, delegate* unmanaged<nint, nint, nint> setCallback, nint raylibs)
+    {
+        _window = window;
+        _setCallback = setCallback;
+        _raylibs = (delegate* unmanaged<nint, int, int, int, void>)raylibs;
+        _handler = OnButton;
+    }
+
+    /// <summary>Puts the handler in for raylib's open window; null (and the reason) where it cannot be done safely.</summary>
+    public static MouseButtonEvents? TryInstall(out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var window = (nint)Raylib.GetWindowHandle();
+            var path = LoadedLibraryPath("libraylib.so");
+            if (window == 0 || path is null || !NativeLibrary.TryLoad(path, out var library))
+            {
+                problem = "raylib's library or window not found";
+                return null;
+            }
+
+            var symbols = ElfSymbols.Read(path, ["GetWindowHandle", "glfwSetMouseButtonCallback", "MouseButtonCallback"]);
+            if (symbols.Count < 3 || !NativeLibrary.TryGetExport(library, "GetWindowHandle", out var exported))
+            {
+                problem = "the windowing layer's symbols are not in raylib's library";
+                return null;
+            }
+
+            var baseAddress = exported - (nint)symbols["GetWindowHandle"];
+            var setCallback = (delegate* unmanaged<nint, nint, nint>)(baseAddress + (nint)symbols["glfwSetMouseButtonCallback"]);
+            var raylibs = baseAddress + (nint)symbols["MouseButtonCallback"];
+            var events = new MouseButtonEvents(window, setCallback, raylibs);
+            var previous = setCallback(window, Marshal.GetFunctionPointerForDelegate(events._handler));
+            if (previous != raylibs)
+            {
+                // Not the handler we expected to stand in front of: put back whatever was there and leave it alone.
+                setCallback(window, previous);
+                problem = "the mouse-button handler in place is not raylib's";
+                return null;
+            }
+
+            return events;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException)
+        {
+            problem = exception.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Takes the next press or release for a frame: a press together with the release that follows it, or a lone edge.</summary>
+    public (bool Pressed, bool Released) TakeFrameEdges()
+    {
+        if (!_edges.TryDequeue(out var first))
+        {
+            return (false, false);
+        }
+
+        if (!first)
+        {
+            // A release first ends the press before it; a press after it waits for the next frame.
+            return (false, true);
+        }
+
+        if (_edges.TryPeek(out var next) && !next)
+        {
+            _edges.Dequeue();
+            return (true, true);
+        }
+
+        return (true, false);
+    }
+
+    public void Dispose()
+    {
+        if (!_disposed)
+        {
+            _disposed = true;
+            _setCallback(_window, (nint)_raylibs);
+        }
+    }
+
+    // Called by the windowing layer on the main thread, inside raylib's poll of events: raylib's handler first.
+    private void OnButton(nint window, int button, int action, int mods)
+    {
+        _raylibs(window, button, action, mods);
+        if (button == LeftButton && action is Press or Release)
+        {
+            _edges.Enqueue(action == Press);
+        }
+    }
+
+    // The file the process mapped a shared library from, read from its own memory map.
+    private static string? LoadedLibraryPath(string name)
+    {
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            var slash = line.IndexOf('/', StringComparison.Ordinal);
+            if (slash >= 0 && Path.GetFileName(line.AsSpan(slash)).StartsWith(name, StringComparison.Ordinal))
+            {
+                return line[slash..];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The values of named symbols in an ELF file's full symbol table (local symbols included).</summary>
+    private static class ElfSymbols
+    {
+        private const uint SymbolTable = 2;
+
+        public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> names)
+        {
+            var file = File.ReadAllBytes(path);
+            var span = file.AsSpan();
+            if (file.Length < 64 || !span[..4].SequenceEqual("\u007fELF"u8) || file[4] != 2 || file[5] != 1)
+            {
+                throw new FormatException($"{path} is not a 64-bit little-endian ELF file");
+            }
+
+            var sectionsAt = (int)BinaryPrimitives.ReadUInt64LittleEndian(span[0x28..]);
+            var sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3A..]);
+            var sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
+            var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+            for (var i = 0; i < sectionCount; i++)
+            {
+                var section = Slice(span, sectionsAt + (i * sectionSize), 64);
+                if (BinaryPrimitives.ReadUInt32LittleEndian(section[4..]) != SymbolTable)
+                {
+                    continue;
+                }
+
+                var symbols = Slice(span, (int)BinaryPrimitives.ReadUInt64LittleEndian(section[0x18..]), (int)BinaryPrimitives.ReadUInt64LittleEndian(section[0x20..]));
+                var link = (int)BinaryPrimitives.ReadUInt32LittleEndian(section[0x28..]);
+                var stringsHeader = Slice(span, sectionsAt + (link * sectionSize), 64);
+                var strings = Slice(span, (int)BinaryPrimitives.ReadUInt64LittleEndian(stringsHeader[0x18..]), (int)BinaryPrimitives.ReadUInt64LittleEndian(stringsHeader[0x20..]));
+                for (var at = 0; at + 24 <= symbols.Length; at += 24)
+                {
+                    var nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(symbols[at..]);
+                    var value = BinaryPrimitives.ReadUInt64LittleEndian(symbols[(at + 8)..]);
+                    if (value == 0 || nameAt >= strings.Length)
+                    {
+                        continue;
+                    }
+
+                    var rest = strings[nameAt..];
+                    var name = Encoding.ASCII.GetString(rest[..Math.Max(0, rest.IndexOf((byte)0))]);
+                    if (names.Contains(name))
+                    {
+                        found.TryAdd(name, value);
+                    }
+                }
+            }
+
+            return found;
+        }
+
+        private static ReadOnlySpan<byte> Slice(ReadOnlySpan<byte> file, int start, int length) =>
+            start >= 0 && length >= 0 && start <= file.Length - length ? file.Slice(start, length) : throw new FormatException("an ELF section lies outside the file");
+    }
+}
