@@ -191,14 +191,15 @@ internal static class GameScreenBuilder
 
         tooltips.entries.Add((badge, Phrases.tip_second_chance));
 
-        var hint = kit.Box("SecondChanceHint", screen, 0, -270, 1040, 36);
+        // Between the question and the answers, where the player looks next.
+        var hint = kit.Box("SecondChanceHint", screen, 0, 45, 1040, 34);
         var hintImage = hint.AddComponent<Image>();
         hintImage.Color = Theme.TooltipBackground;
         hintImage.Radius = 18;
         hintImage.Border = Theme.Right;
         hintImage.BorderWidth = 2;
         hintImage.RaycastTarget = false;
-        kit.Phrase(hint, "Text", Phrases.second_chance_hint, 20, Theme.Text, bold: true, minSize: 13).GameObject.Transform.Fill(6);
+        kit.Phrase(hint, "Text", Phrases.second_chance_hint, 19, Theme.Text, bold: true, minSize: 13).GameObject.Transform.Fill(6);
         screen.AddComponent<SecondChanceHint>().hint = hint;
     }
 

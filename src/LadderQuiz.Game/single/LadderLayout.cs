@@ -77,7 +77,13 @@ public sealed class LadderLayout : Component
 
         if (wide)
         {
-            // The ladder holds still in view: its sliding player stops, leaving it shown where it stands.
+            // The ladder holds still in view: its sliding player stops, leaving it shown where it stands (and not
+            // open as a panel, which the walk-away dialog would slide away).
+            if (ladder_animator.GetBool(AnimationNames.open))
+            {
+                ladder_animator.SetBool(AnimationNames.open, false);
+            }
+
             ladder_animator.Enabled = false;
             ladder.AnimatedOffset = Vector2.Zero;
             ladder.Visible = true;

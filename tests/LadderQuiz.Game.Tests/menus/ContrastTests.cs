@@ -17,9 +17,15 @@ namespace LadderQuiz.Game.Tests.Menus;
 /// </summary>
 public sealed class ContrastTests
 {
-    private static HeadlessGame Start(bool dark, bool narrow = false)
+    /// <summary>A store that says its folder cannot be written, so the menu shows its warning line.</summary>
+    private sealed class ReadOnlyStore : MemoryPreferenceStore
     {
-        var preferences = new MemoryPreferenceStore();
+        public override string? UnwritableFolder => "/data/ladderquiz";
+    }
+
+    private static HeadlessGame Start(bool dark, bool narrow = false, bool readOnly = false)
+    {
+        var preferences = readOnly ? new ReadOnlyStore() : new MemoryPreferenceStore();
         preferences.SetInt(PrefsOptions.DARK_MODE, dark ? 1 : 0);
         var game = new HeadlessGame(preferences);
         if (narrow)
@@ -63,10 +69,12 @@ public sealed class ContrastTests
     [InlineData(true)]
     public void Every_menu_screen_and_dialog(bool dark)
     {
-        using var game = Start(dark);
+        using var game = Start(dark, readOnly: true);
         var failures = new List<string>();
         var theme = dark ? "dark" : "light";
-        Check(game, $"{theme} main menu", failures);
+        var seen = new HashSet<string>();
+        Check(game, $"{theme} main menu", failures, seen);
+        Assert.Contains(seen, t => t.Contains("/data/ladderquiz", StringComparison.Ordinal));
 
         var settings = game.Find("SettingsDialog").RequireComponent<Animator>();
         settings.Play(AnimationNames.settings_menu_show);
@@ -88,7 +96,7 @@ public sealed class ContrastTests
         foreach (var dialog in new[]
                  {
                      "StatisticsDialog", "SureDialog", "SignOutDialog", "ReviewDialog", "LeaderboardScreen", "AchievementsScreen",
-                     "SignInDialog", "AddQuestionDialog",
+                     "SignInDialog", "AddQuestionDialog", "BugReportDialog",
                  })
         {
             Shown(game, dialog, $"{theme} {dialog}", failures);

@@ -128,4 +128,33 @@ public sealed class HelpTests
         game.RunFor(SecondChanceHint.ShownSeconds);
         Assert.False(Drawn(game, line));
     }
+    [Theory]
+    [InlineData("English")]
+    [InlineData("German")]
+    [InlineData("French")]
+    [InlineData("Spanish")]
+    [InlineData("Russian")]
+    public void Every_tip_and_the_second_chance_line_fit_their_boxes_in_every_language(string language)
+    {
+        using var game = new HeadlessGame(interfaceLanguage: language);
+        game.Step(3);
+        game.Click("PlayButton");
+        game.RunFor(4);
+        var tip = game.Find("Tooltip", "Text").RequireComponent<Text>();
+        foreach (var control in new[] { "FiftyFiftyButton", "PollButton", "ExpertButton", "SwapButton", "SecondChance" })
+        {
+            PointAt(game, CenterOf(game, control));
+            game.Draw();
+            Assert.True(tip.LastLayout!.Fits && tip.LastLayout.FontSize >= 18, $"the tip of {control} fits at a readable size: \"{tip.Value}\"");
+            var box = game.Find("Tooltip").WorldRect;
+            Assert.True(box.X >= 0 && box.Right <= 1280);
+        }
+
+        PointAt(game, new Vector2(640, 700));
+        var line = game.Find("SecondChanceHint", "Text").RequireComponent<Text>();
+        Answer(game, right: false);
+        game.RunFor(2.5);
+        game.Draw();
+        Assert.True(line.LastLayout!.Fits && line.LastLayout.FontSize >= 16, $"the second-chance line fits at a readable size: \"{line.Value}\" at {line.LastLayout.FontSize}");
+    }
 }

@@ -103,10 +103,18 @@ public sealed class LadderLayoutTests
         var narrow = Answers.Select(a => game.Find(a).WorldRect).ToArray();
         var question = game.Find("QuestionPanel").WorldRect;
 
+        // Widened while the panel is open: the ladder stays in view, and the walk-away dialog leaves it there.
+        game.Click("MoneyTreeButton");
+        game.RunFor(0.4);
         (game.Screen.Width, game.Screen.Height) = (1920, 1080);
         game.Step();
         Assert.True(game.Find("MoneyTreePanel").Visible);
         Assert.NotEqual(narrow[0], game.Find("AnswerA").WorldRect);
+        game.PressBack();
+        game.RunFor(0.5);
+        game.PressBack();
+        game.RunFor(0.5);
+        Assert.True(game.Find("MoneyTreePanel").Visible);
 
         (game.Screen.Width, game.Screen.Height) = (1024, 768);
         game.Step();
