@@ -146,6 +146,7 @@ internal static class GameScreenBuilder
         var badge = kit.Box("SecondChance", screen, -335, -318, 62, 62);
         var badgeImage = badge.AddComponent<Image>();
         badgeImage.Shape = ImageShape.Ellipse;
+        badgeImage.Radius = 31; // the keyboard's focus ring follows the round badge
         badgeImage.Color = Color.White;
 
         // A button only so the keyboard's focus reaches it and its tip shows; pressing it does nothing.
