@@ -57,7 +57,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : IDisposable
 
         // Let the screen settle (its panel fades in), then look at it.
         await Task.Delay(1000);
-        image = display.Screen();
+        image = await display.UntilAsync(_ => true, "the settled screen", process);
         var (code, log) = await GameExecutable.StopAsync(process);
         output.WriteLine(string.Join(Environment.NewLine, display.Steps) + Environment.NewLine + log);
         Assert.Equal(0, code);

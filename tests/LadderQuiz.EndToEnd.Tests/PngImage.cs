@@ -62,6 +62,11 @@ internal sealed class PngImage
             stream.ReadExactly(data);
         }
 
+        if (data.Length < 100)
+        {
+            throw new InvalidDataException($"{path} holds {data.Length} bytes: no window dump header yet");
+        }
+
         uint Field(int index) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(index * 4));
         var (headerSize, width, height) = ((int)Field(0), (int)Field(4), (int)Field(5));
         var (byteOrder, bitsPerPixel, bytesPerLine, colours) = (Field(7), Field(11), (int)Field(12), (int)Field(19));
@@ -73,6 +78,11 @@ internal sealed class PngImage
 
         static int Shift(uint mask) => System.Numerics.BitOperations.TrailingZeroCount(mask);
         var start = headerSize + (colours * 12);
+        if (data.Length < start + ((long)bytesPerLine * height) || width <= 0 || height <= 0)
+        {
+            throw new InvalidDataException($"{path} holds {data.Length} bytes, too few for {width}×{height}");
+        }
+
         var rgba = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
         {

@@ -84,7 +84,18 @@ internal sealed class VirtualDisplay : IDisposable
         var shown = _started.Elapsed.TotalSeconds;
         while (clock.Elapsed < TimeSpan.FromSeconds(timeoutSeconds) && game?.HasExited != true)
         {
-            var screen = Screen();
+            PngImage screen;
+            try
+            {
+                screen = Screen();
+            }
+            catch (Exception exception) when (exception is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                // The server makes its screen file when it starts and may be writing it: look again shortly.
+                await Task.Delay(100);
+                continue;
+            }
+
             if (shows(screen))
             {
                 Steps.Add(FormattableString.Invariant($"{_started.Elapsed.TotalSeconds:F2} s: {what} (waited {_started.Elapsed.TotalSeconds - shown:F2} s)"));
