@@ -23,7 +23,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     internal static bool ShowsQuestion(PngImage screen) =>
         screen.Count(200, 230, 1080, 360, IsBright) > 300
         && AnswerLetters.All(l => screen.Count(l.X - 15, l.Y - 20, l.X + 15, l.Y + 20, IsGold) > 30)
-        && screen.Count(480, 10, 800, 75, IsGold) > 300;
+        && screen.Count(300, 10, 630, 75, IsGold) > 300;
 
     internal static readonly (int X, int Y)[] AnswerLetters = [(75, 462), (523, 462), (75, 560), (523, 560)];
 
@@ -76,7 +76,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             Assert.True(image.Count(x - 15, y - 20, x + 15, y + 20, IsGold) > 30, $"the answer letter at {x},{y} is drawn");
         }
 
-        Assert.True(image.Count(480, 10, 800, 75, IsGold) > 300, "the prize plate is drawn");
+        Assert.True(image.Count(300, 10, 630, 75, IsGold) > 300, "the prize plate is drawn");
     }
 
     [ToolFact("Xvfb", "xdotool", "pulseaudio", "parecord", "pactl")]

@@ -98,7 +98,8 @@ internal static class GameScreenBuilder
         layout.question_panel = questions.GameObject;
         layout.question_text = questions.question_text.GameObject;
         layout.answers = answerButtons;
-        layout.column_rows.AddRange([screen.Find("Lifelines")!, screen.Find("FireProof")!, screen.Find("SecondChanceHint")!]);
+        layout.column_rows.AddRange([screen.Find("MoneyPlate")!, screen.Find("Lifelines")!, screen.Find("FireProof")!, screen.Find("SecondChanceHint")!]);
+        layout.badge = badge.GameObject;
         moneyTreeButton.AddClick(() => buttons.ShowMoneyTree(ladderAnimator));
         buttons.money_dialog_animator = ladderAnimator;
 

@@ -36,8 +36,14 @@ public sealed class LadderLayout : Component
 
     public AnswerButton[] answers { get; set; } = [];
 
-    /// <summary>Rows centred over the question that follow it into the column (lifelines, the lines above them).</summary>
+    /// <summary>Rows centred over the question that follow it into the column (the prize plate, lifelines, the lines above them).</summary>
     public List<GameObject> column_rows { get; } = [];
+
+    /// <summary>The second-chance badge: beside the walk-away button in a narrow window, right of the prize plate in the column.</summary>
+    public GameObject? badge { get; set; }
+
+    /// <summary>Where the badge stands from the column's centre when the prize plate is centred over the column.</summary>
+    public const float WideBadgeOffset = 220;
 
     private Placement[]? _narrow;
     private bool? _wide;
@@ -95,6 +101,11 @@ public sealed class LadderLayout : Component
                 Move(row, WideColumnX, WideQuestionWidth);
             }
 
+            if (badge is not null)
+            {
+                Move(badge, WideColumnX + WideBadgeOffset, null);
+            }
+
             for (var i = 0; i < answers.Length; i++)
             {
                 var side = i % 2 == 0 ? -1 : 1;
@@ -135,6 +146,11 @@ public sealed class LadderLayout : Component
     {
         var objects = new List<GameObject> { ladder, question_panel, question_text };
         objects.AddRange(column_rows);
+        if (badge is not null)
+        {
+            objects.Add(badge);
+        }
+
         foreach (var answer in answers)
         {
             objects.AddRange([answer.GameObject, answer.textView.GameObject, answer.statictic_slider.GameObject, answer.statictic_slider_left_bg]);

@@ -53,6 +53,12 @@ public sealed class LadderLayoutTests
 
         Assert.Contains(game.Draw().Texts, t => t == GameVariables.GetExitPrizeString(16));
 
+        // The top row follows the column: the prize plate centred over the question, the badge between it and the
+        // ladder, clear of the walk-away button.
+        var (plate, question, badge) = (game.Find("MoneyPlate").WorldRect, game.Find("QuestionPanel").WorldRect, game.Find("SecondChance").WorldRect);
+        Assert.Equal(question.X + (question.Width / 2), plate.X + (plate.Width / 2), 1);
+        Assert.False(Overlap(badge, plate) || Overlap(badge, game.Find("WalkAwayButton").WorldRect) || Overlap(badge, ladder.WorldRect), "the badge stands clear");
+
         // The walk-away dialog and the next question leave it where it is.
         game.PressBack();
         game.RunFor(0.4);
