@@ -189,6 +189,7 @@ internal sealed class BoxBlurPipeline : IDisposable
             rgba.AsSpan(end * _rowBytes, (below - end) * _rowBytes).CopyTo(copy.AsSpan((start - above) * _rowBytes));
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Stream(int index, Band band)
         {
             var (start, end) = Rows(index);
@@ -249,6 +250,7 @@ internal sealed class BoxBlurPipeline : IDisposable
         }
 
         /// <summary>Feeds row <paramref name="row"/> into pass <paramref name="stage"/>; what comes out flows on to the next pass.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Push(int stage, int row, ReadOnlySpan<byte> data, byte[] picture)
         {
             var rowBytes = data.Length;
@@ -292,6 +294,7 @@ internal sealed class BoxBlurPipeline : IDisposable
         }
 
         /// <summary>Emits every row a vertical pass can now complete and passes each on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Drain(int stage, byte[] picture, int rowBytes)
         {
             var state = _states[stage];
@@ -396,6 +399,7 @@ internal sealed class BoxBlurPipeline : IDisposable
         }
 
         /// <summary>Writes the next output row.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Emit(Span<byte> output)
         {
             if (!_summed)
