@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using LadderQuiz.Testing;
 using Xunit.Abstractions;
 
@@ -7,7 +8,7 @@ namespace LadderQuiz.EndToEnd.Tests;
 /// <summary>
 /// A click shorter than anything the game can poll for: the press and the release reach the window together, so a
 /// reader of the button's state at each poll sees it up both times. Under load one long frame does the same to a
-/// short press. The window keeps every edge, so each such click still opens what it is on.
+/// short press. The window keeps every edge, so each such click still operates what it is on.
 /// </summary>
 public sealed class PressWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -16,12 +17,38 @@ public sealed class PressWindowTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private int PanelOpenings()
+    private string Log()
     {
         var path = Path.Combine(_dir, "ladderquiz.log");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var log = new StreamReader(stream).ReadToEnd();
-        return (log.Length - log.Replace("Satistic duel_games_played", "", StringComparison.Ordinal).Length) / "Satistic duel_games_played".Length;
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    private int Openings() => Log().Split('\n').Count(l => l.Contains("Satistic duel_games_played", StringComparison.Ordinal));
+
+    // The computer's skill as last stored: each click on the skill button moves it on and saves the preferences.
+    private string? StoredSkill()
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "preferences.json")));
+            return document.RootElement.GetProperty("values").TryGetProperty("COMPUTER_SKILL", out var entry) ? entry.GetRawText() : null;
+        }
+        catch (Exception exception) when (exception is IOException or JsonException or KeyNotFoundException)
+        {
+            return "unreadable";
+        }
+    }
+
+    private static async Task<bool> Within(TimeSpan limit, Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < limit)
+        {
+            await Task.Delay(50);
+        }
+
+        return done();
     }
 
     [ToolFact("Xvfb", "xdotool")]
@@ -33,24 +60,28 @@ public sealed class PressWindowTests(ITestOutputHelper output) : IDisposable
         try
         {
             await display.UntilAsync(WindowTests.ShowsMenu, "the main menu", process);
+
+            // The duel menu (opening it refreshes its statistics, which the log shows), opened with an ordinary click; its
+            // skill button stays where it is, click after click.
+            var shown = Openings();
+            for (var attempt = 0; attempt < 3 && Openings() == shown; attempt++)
+            {
+                await WindowTests.ClickAsync(display, 640, 344);
+                await Within(TimeSpan.FromSeconds(10), () => Openings() > shown);
+            }
+
+            Assert.True(Openings() > shown, "the duel menu opened");
+
+            await Task.Delay(1000);
             var registered = 0;
             for (var i = 0; i < Clicks; i++)
             {
-                // The duel button: pressed and let go in one go, no pause between.
-                var before = PanelOpenings();
-                await Tools.RunAsync("xdotool", ["mousemove", "640", "344", "mousedown", "1", "mouseup", "1"], display.Name);
-                var watch = Stopwatch.StartNew();
-                while (PanelOpenings() == before && watch.Elapsed < TimeSpan.FromSeconds(5))
-                {
-                    await Task.Delay(50);
-                }
-
-                if (PanelOpenings() > before)
+                // Pressed and let go in one go, no pause between.
+                var before = StoredSkill();
+                await Tools.RunAsync("xdotool", ["mousemove", "835", "532", "mousedown", "1", "mouseup", "1"], display.Name);
+                if (await Within(TimeSpan.FromSeconds(10), () => StoredSkill() is { } now && now != before && now != "unreadable"))
                 {
                     registered++;
-
-                    // Back to the menu with an ordinary click on the duel menu's back button.
-                    await display.ClickUntilAsync(640, 610, WindowTests.ShowsMenu, "the main menu again", process);
                 }
             }
 

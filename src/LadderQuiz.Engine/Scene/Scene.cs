@@ -138,22 +138,28 @@ public sealed class Scene
         Context.MainThread.Drain();
 
         // Start runs before the frame's input, so a click in the very first frame finds every instance published.
-        foreach (var component in Snapshot())
+        using (var snapshot = new FrameSnapshot(_components))
         {
-            if (!component.IsStarted && component.IsActiveAndEnabled)
+            foreach (var component in snapshot.Items)
             {
-                component.IsStarted = true;
-                Invoke(component, component.Start, "Start");
+                if (!component.IsStarted && component.IsActiveAndEnabled)
+                {
+                    component.IsStarted = true;
+                    Invoke(component, Hook.Start);
+                }
             }
         }
 
         Events.Process(Input);
 
-        foreach (var component in Snapshot())
+        using (var snapshot = new FrameSnapshot(_components))
         {
-            if (component.IsStarted && component.IsActiveAndEnabled)
+            foreach (var component in snapshot.Items)
             {
-                Invoke(component, component.Update, "Update");
+                if (component.IsStarted && component.IsActiveAndEnabled)
+                {
+                    Invoke(component, Hook.Update);
+                }
             }
         }
 
@@ -162,11 +168,12 @@ public sealed class Scene
         // At most a second of fixed steps per frame: a stall must not turn into an endless catch-up.
         for (var steps = 0; steps < MaxFixedStepsPerFrame && Clock.TryTakeFixedStep(); steps++)
         {
-            foreach (var component in Snapshot())
+            using var snapshot = new FrameSnapshot(_components);
+            foreach (var component in snapshot.Items)
             {
                 if (component.IsStarted && component.IsActiveAndEnabled)
                 {
-                    Invoke(component, component.FixedUpdate, "FixedUpdate");
+                    Invoke(component, Hook.FixedUpdate);
                 }
             }
         }
@@ -307,6 +314,31 @@ public sealed class Scene
         }
     }
 
+    // The per-frame hooks, called without making a delegate for each component each frame.
+    private void Invoke(Component component, Hook hook)
+    {
+        using var scope = _inside ? default : EnterOwn();
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Start:
+                    component.Start();
+                    break;
+                case Hook.Update:
+                    component.Update();
+                    break;
+                default:
+                    component.FixedUpdate();
+                    break;
+            }
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, $"{component.GetType().Name}.{hook} of {component.GameObject.Path}");
+        }
+    }
+
     /// <summary>Enters this scene's context and marks the scene as running its own code until disposed.</summary>
     private OwnScope EnterOwn() => new(this, Context.Enter());
 
@@ -348,6 +380,38 @@ public sealed class Scene
     }
 
     private Component[] Snapshot() => [.. _components];
+
+    private enum Hook
+    {
+        Start,
+        Update,
+        FixedUpdate,
+    }
+
+    /// <summary>
+    /// The components as they were when a frame's walk began, in a pooled array: a hook that adds or removes
+    /// components does not disturb the walk, and the frame allocates no copy.
+    /// </summary>
+    private readonly struct FrameSnapshot : IDisposable
+    {
+        private readonly Component[] _items;
+        private readonly int _count;
+
+        public FrameSnapshot(List<Component> components)
+        {
+            _count = components.Count;
+            _items = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, _count));
+            components.CopyTo(_items);
+        }
+
+        public ReadOnlySpan<Component> Items => _items.AsSpan(0, _count);
+
+        public void Dispose()
+        {
+            Array.Clear(_items, 0, _count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(_items);
+        }
+    }
 
     private readonly struct OwnScope : IDisposable
     {
