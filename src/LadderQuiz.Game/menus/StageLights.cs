@@ -14,7 +14,7 @@ public sealed class StageLights : Component
 
     public bool Animated { get; set; } = true;
 
-    private const float StepsPerSecond = 20;
+    private const float StepsPerSecond = 10;
 
     protected override void Update()
     {
@@ -23,8 +23,9 @@ public sealed class StageLights : Component
             return;
         }
 
-        // The lights drift under a pixel per twentieth of a second, so they move in twentieths: the frames in
-        // between are the same picture, which the window need not draw again.
+        // The lights are wide soft glows drifting a few canvas units a second, so they move in tenths of a second:
+        // a step of two or three units on a gradient hundreds wide does not show, and the frames in between are the
+        // same picture, which the window need not draw again (on the idle menu about half the drawing of twentieths).
         var t = MathF.Floor((float)Time.RealTime * StepsPerSecond) / StepsPerSecond;
         for (var i = 0; i < Lights.Count; i++)
         {
