@@ -29,10 +29,10 @@ public sealed class ShareWindowTests(ITestOutputHelper output) : IDisposable
         await Tools.RunAsync("xdotool", ["key", "Escape"], display.Name);
         await display.UntilAsync(s => s.Count(390, 440, 620, 500, WindowTests.IsGold) > 5000, "the walk-away dialog's Take it button", process);
         await display.ClickUntilAsync(505, 470, s => s.Count(840, 172, 910, 194, IsBright) > 30, "the end dialog's Share button", process);
-        var image = await display.ClickUntilAsync(875, 184, s => s.Count(280, 522, 460, 568, WindowTests.IsGold) > 3000, "the share sheet's Copy text button", process);
+        var image = await display.ClickUntilAsync(875, 184, s => s.Count(470, 358, 645, 405, WindowTests.IsGold) > 3000, "the share sheet's Copy text button", process);
 
-        Assert.True(image.Count(300, 128, 980, 180, WindowTests.IsGold) > 400, "the share subject is drawn in gold at the top of the sheet");
-        Assert.True(image.Count(160, 300, 1120, 340, IsBright) > 300, "the share text is drawn in the middle of the sheet");
+        Assert.True(image.Count(300, 220, 980, 268, WindowTests.IsGold) > 400, "the share subject is drawn in gold at the top of the sheet");
+        Assert.True(image.Count(160, 284, 1120, 318, IsBright) > 300, "the share text is drawn in the middle of the sheet");
         var (code, log) = await GameExecutable.StopAsync(process);
         output.WriteLine(string.Join(Environment.NewLine, display.Steps) + Environment.NewLine + log);
         Assert.Equal(0, code);

@@ -154,6 +154,7 @@ public static class Phrases
     public const string online_game_over = "online_game_over";
     public const string duel_menu = "duel_menu";
     public const string duel_connecting = "duel_connecting";
+    public const string duel_sign_in_text = "duel_sign_in_text";
     public const string duel_searching = "duel_searching";
     public const string duel_cancel = "duel_cancel";
     public const string duel_give_up = "duel_give_up";

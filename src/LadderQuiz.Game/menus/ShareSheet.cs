@@ -18,6 +18,11 @@ public sealed class ShareSheet : Component
     /// <summary>The largest preview decoded; a capture of the whole canvas is 1280×720.</summary>
     private const int MaxPreviewPixels = 4096 * 4096;
 
+    /// <summary>Heights of the sheet with and without a picture, and the gap between actions.</summary>
+    public const float HeightWithPicture = 600;
+    public const float HeightTextOnly = 375;
+    private const float ActionGap = 14;
+
     public static ShareSheet? Instance
     {
         get => GameContext.Current.Instances.Get<ShareSheet>();
@@ -38,6 +43,14 @@ public sealed class ShareSheet : Component
     public GameObject? copyPictureButton { get; set; }
 
     public GameObject? savePictureButton { get; set; }
+
+    /// <summary>The sheet's panel; it is as tall as what it shows, so a text-only share has no empty band.</summary>
+    public GameObject? panel { get; set; }
+
+    /// <summary>The row of actions, in order; the ones shown are centred with even gaps.</summary>
+    public List<GameObject> actionButtons { get; } = [];
+
+    public GameObject? closeButton { get; set; }
 
     public string? FilePath { get; private set; }
 
@@ -78,14 +91,9 @@ public sealed class ShareSheet : Component
             preview.GameObject.SetActive(picture is not null);
         }
 
-        if (message is not null)
-        {
-            // Without a picture the text takes the picture's place in the middle of the sheet.
-            message.GameObject.Transform.Offset = new System.Numerics.Vector2(0, picture is null ? -40 : 95);
-        }
-
         copyPictureButton?.SetActive(picture is not null && PlatformServices.ShareActions.CanCopyPicture);
         savePictureButton?.SetActive(picture is not null);
+        Layout(picture is not null);
         SetStatus("");
         dialog?.SetActive(true);
     }
@@ -130,6 +138,51 @@ public sealed class ShareSheet : Component
     {
         AudioManager.Instance?.playClick();
         PlatformServices.ShareActions.Email(Subject, Message);
+    }
+
+    /// <summary>
+    /// Stacks the sheet from the top: subject, picture (if any), text, the actions, the status line and Close;
+    /// the panel ends under Close, and the shown actions sit centred in their row.
+    /// </summary>
+    private void Layout(bool hasPicture)
+    {
+        var height = hasPicture ? HeightWithPicture : HeightTextOnly;
+        var top = -height / 2;
+        if (panel is not null)
+        {
+            panel.Transform.Size = panel.Transform.Size with { Y = height };
+        }
+
+        var messageCentre = hasPicture ? top + 360 : top + 130;
+        if (preview is not null)
+        {
+            preview.GameObject.Transform.Offset = new System.Numerics.Vector2(0, top + 202.5f);
+        }
+
+        if (message is not null)
+        {
+            message.GameObject.Transform.Offset = new System.Numerics.Vector2(0, messageCentre);
+        }
+
+        var shown = actionButtons.Where(b => b.ActiveSelf).ToList();
+        var width = shown.Sum(b => b.Transform.Size.X) + (ActionGap * Math.Max(0, shown.Count - 1));
+        var x = -width / 2;
+        foreach (var button in shown)
+        {
+            var w = button.Transform.Size.X;
+            button.Transform.Offset = new System.Numerics.Vector2(x + (w / 2), messageCentre + 80);
+            x += w + ActionGap;
+        }
+
+        if (status is not null)
+        {
+            status.GameObject.Transform.Offset = new System.Numerics.Vector2(0, messageCentre + 130);
+        }
+
+        if (closeButton is not null)
+        {
+            closeButton.Transform.Offset = new System.Numerics.Vector2(0, messageCentre + 185);
+        }
     }
 
     private void SetStatus(string text)

@@ -90,8 +90,10 @@ internal static class DuelScreenBuilder
         label.GameObject.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 40), new Vector2(20, 0));
         network.connectionAnimation = connecting;
 
-        var signIn = kit.Box("SignInOffer", screen, 0, 110, 700, 60);
-        kit.Button(signIn, "DuelSignInButton", Phrases.services_sign_in, 0, 0, 300, 58, () => _ = network.SignInAsync(interactive: true));
+        // Why the search stays locked, and the way to open it, on one row between the search and the computer.
+        var signIn = kit.Box("SignInOffer", screen, 0, 102, 700, 58);
+        kit.Phrase(kit.Box("Reason", signIn, -150, 0, 400, 50), "Text", Phrases.duel_sign_in_text, 22, Theme.TextMuted, align: HorizontalAlign.Right, minSize: 14);
+        kit.Button(signIn, "DuelSignInButton", Phrases.services_sign_in, 210, 0, 260, 56, () => _ = network.SignInAsync(interactive: true));
         signIn.SetActive(false);
         network.signInOffer = signIn;
 

@@ -79,6 +79,8 @@ public static class GameServicesBuilder
 
         var header = kit.Box("Header", panel, 0, -160, 840, 30);
         kit.Label(kit.Box("Rank", header, -370, 0, 90, 30), "Text", "#", 20, Theme.TextMuted, bold: true);
+        header.SetActive(false);
+        screens.boardHeader = header;
 
         var (list, content) = List(kit, panel, 0, 40, 840, 360);
         screens.boardList = list;
@@ -106,10 +108,11 @@ public static class GameServicesBuilder
         screens.boardSignIn = signIn.GameObject;
 
         var mode = kit.Button(panel, "ModeButton", Phrases.services_around, -200, 278, 320, 58, screens.ToggleAround, false, Key.Space);
+        screens.modeButton = mode.GameObject;
         var modeLabel = mode.GameObject.Find("Label")!;
         screens.modeLabel = modeLabel.GetComponent<Text>()!;
         modeLabel.GetComponent<LocalizedText>()!.Enabled = false;
-        kit.Button(panel, "CloseButton", Phrases.services_close, 200, 278, 320, 58, screens.Close, true, Key.Escape);
+        screens.boardClose = kit.Button(panel, "CloseButton", Phrases.services_close, 200, 278, 320, 58, screens.Close, true, Key.Escape).GameObject;
         dialog.SetActive(false);
     }
 
@@ -216,16 +219,16 @@ public static class GameServicesBuilder
 
     private static void BuildAddQuestion(SceneKit kit, GameObject parent, AddQuestion manager)
     {
-        var (dialog, panel) = kit.Dialog(parent, "AddQuestionDialog", 900, 620);
-        kit.Phrase(kit.Box("Title", panel, 0, -262, 800, 50), "Text", Phrases.add_question_title, 36, Theme.Gold, bold: true);
-        var (question, questionBackground) = Field(kit, panel, "Question", 0, -170, 800, 100, Phrases.add_question_question_hint, multiLine: true);
+        var (dialog, panel) = kit.Dialog(parent, "AddQuestionDialog", 900, 540);
+        kit.Phrase(kit.Box("Title", panel, 0, -222, 800, 50), "Text", Phrases.add_question_title, 36, Theme.Gold, bold: true);
+        var (question, questionBackground) = Field(kit, panel, "Question", 0, -130, 800, 100, Phrases.add_question_question_hint, multiLine: true);
         question.CharacterLimit = 500;
         manager.question = question;
         manager.backgrounds.Add(questionBackground);
         var answers = new InputField[4];
         for (var i = 0; i < 4; i++)
         {
-            var (field, background) = Field(kit, panel, "Answer" + "ABCD"[i], i % 2 == 0 ? -205 : 205, -50 + (i / 2 * 90), 390, 70,
+            var (field, background) = Field(kit, panel, "Answer" + "ABCD"[i], i % 2 == 0 ? -205 : 205, -10 + (i / 2 * 90), 390, 70,
                 i == 0 ? Phrases.add_question_right_hint : Phrases.add_question_wrong_hint, multiLine: false);
             field.CharacterLimit = 120;
             answers[i] = field;
@@ -233,8 +236,8 @@ public static class GameServicesBuilder
         }
 
         (manager.a, manager.b, manager.c, manager.d) = (answers[0], answers[1], answers[2], answers[3]);
-        kit.Button(panel, "SendButton", Phrases.forms_send, -140, 240, 250, 62, manager.send, primary: true, Key.Enter);
-        kit.Button(panel, "CancelButton", Phrases.forms_cancel, 140, 240, 250, 62, manager.clearForm, false, Key.Escape);
+        kit.Button(panel, "SendButton", Phrases.forms_send, -140, 195, 250, 62, manager.send, primary: true, Key.Enter);
+        kit.Button(panel, "CancelButton", Phrases.forms_cancel, 140, 195, 250, 62, manager.clearForm, false, Key.Escape);
         var keys = dialog.AddComponent<FormKeys>();
         keys.Fields = [question, .. answers];
         keys.Submitted += manager.send;

@@ -274,14 +274,14 @@ internal static class MainMenuBuilder
         var settings = panel.AddComponent<SettingsManager>();
         // Volumes: a caption, the slider and the mute switch on one row each.
         var soundCaption = kit.Box("SoundsCaption", panel, -190, -222, 260, 40);
-        kit.Phrase(soundCaption, "Text", Phrases.settings_sounds, 22, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
+        kit.Phrase(soundCaption, "Text", Phrases.settings_sounds, 24, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
         settings.volume_sounds = MenuKit.VolumeSlider(kit, panel, "SoundsVolume", 40, -222, 240);
         var sounds = settings.volume_sounds;
         MenuKit.SymbolButton(kit, panel, "SoundsDown", "–", -110, -222, () => sounds.SetValue(MathF.Round((sounds.Value - 0.1f) * 10) / 10));
         MenuKit.SymbolButton(kit, panel, "SoundsUp", "+", 190, -222, () => sounds.SetValue(MathF.Round((sounds.Value + 0.1f) * 10) / 10));
         settings.sound_mute = MenuKit.Switch(kit, panel, "SoundsMute", Phrases.settings_mute_sounds, 0, -176, 640);
         var musicCaption = kit.Box("MusicCaption", panel, -190, -126, 260, 40);
-        kit.Phrase(musicCaption, "Text", Phrases.settings_music, 22, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
+        kit.Phrase(musicCaption, "Text", Phrases.settings_music, 24, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
         settings.volume_music = MenuKit.VolumeSlider(kit, panel, "MusicVolume", 40, -126, 240);
         var music = settings.volume_music;
         MenuKit.SymbolButton(kit, panel, "MusicDown", "–", -110, -126, () => music.SetValue(MathF.Round((music.Value - 0.1f) * 10) / 10));

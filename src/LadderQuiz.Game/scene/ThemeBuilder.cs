@@ -96,6 +96,33 @@ internal static class ThemeBuilder
             }
         }
 
+        // The services' screens, the two forms and the share sheet follow the theme as well: their panels, and
+        // their blue buttons (the board tabs take the switch's colours when they are repainted).
+        // The duel menu has no panel, only its buttons.
+        foreach (var dialog in new[] { "LeaderboardScreen", "AchievementsScreen", "SignInDialog", "AddQuestionDialog", "BugReportDialog", "ShareDialog", "DuelMenuScreen" })
+        {
+            var holder = scene.Find(dialog);
+            var panelObject = holder?.Children.FirstOrDefault(c => c.Name == "Panel") ?? holder;
+            if (panelObject is null)
+            {
+                continue;
+            }
+
+            if (panelObject != holder && panelObject.GetComponent<Image>() is { } panel)
+            {
+                theme.dialogs.Add(panel);
+            }
+
+            foreach (var button in panelObject.GetComponentsInChildren<Button>())
+            {
+                if (!button.GameObject.Name.StartsWith("Tab", StringComparison.Ordinal)
+                    && button.GameObject.GetComponent<Image>() is { } plate && plate.Color == Theme.ButtonTop)
+                {
+                    theme.menu_buttons.Add(plate);
+                }
+            }
+        }
+
         return theme;
     }
 

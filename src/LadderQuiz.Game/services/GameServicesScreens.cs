@@ -76,6 +76,15 @@ public sealed class GameServicesScreens : Component
     public List<Image> tabPlates = [];
     public GameObject boardSignIn = null!;
 
+    /// <summary>The column heading over the rows; shown only while there are rows under it.</summary>
+    public GameObject? boardHeader;
+
+    /// <summary>The top/around switch; it means nothing while signed out, so it hides then.</summary>
+    public GameObject? modeButton;
+
+    /// <summary>The board's Close button: beside the page switch, or alone in the middle without it.</summary>
+    public GameObject? boardClose;
+
     public GameObject achievementsPanel = null!;
     public Text achievementsStatus = null!;
     public ScrollList achievementsList = null!;
@@ -182,18 +191,37 @@ public sealed class GameServicesScreens : Component
     private void RefreshBoard()
     {
         var version = ++_version;
-        boardTitle.Value = Phrase(BoardPhrases[_board]);
         modeLabel.Value = Phrase(_around ? Phrases.services_top : Phrases.services_around);
         for (var i = 0; i < tabPlates.Count; i++)
         {
-            tabPlates[i].Color = i == _board ? Theme.PrimaryTop : Theme.ButtonTop;
-            tabPlates[i].GradientBottom = i == _board ? Theme.PrimaryBottom : Theme.ButtonBottom;
+            var selected = i == _board;
+
+            // The others look like the page switch beside them, so they follow the theme with it.
+            var plain = modeButton?.GetComponent<Image>();
+            tabPlates[i].Color = selected ? Theme.PrimaryTop : plain?.Color ?? Theme.ButtonTop;
+            tabPlates[i].GradientBottom = selected ? Theme.PrimaryBottom : plain?.GradientBottom ?? Theme.ButtonBottom;
+            tabPlates[i].Border = selected ? Theme.PrimaryBorder : plain?.Border ?? Theme.ButtonBorder;
+
+            // Light type on the dark plates, dark type on the gold one, as on every other button.
+            if (tabPlates[i].GameObject.Find("Label")?.GetComponent<Text>() is { } label)
+            {
+                label.Color = selected ? Theme.TextDark : Theme.Text;
+                label.Shadow = selected ? Color.Clear : Theme.Shadow;
+            }
         }
 
         ShowRows([]);
         boardList.ScrollTo(0);
         var signedIn = PlatformServices.GameServices.IsAuthenticated;
         boardSignIn.SetActive(!signedIn);
+        modeButton?.SetActive(signedIn);
+        if (boardClose is not null && modeButton is not null)
+        {
+            boardClose.Transform.Offset = boardClose.Transform.Offset with { X = signedIn ? -modeButton.Transform.Offset.X : 0 };
+        }
+
+        // The highlighted tab already names the board; the line under the title says which page of it this is.
+        boardTitle.Value = signedIn ? Phrase(_around ? Phrases.services_around : Phrases.services_top) : "";
         if (!signedIn)
         {
             boardStatus.Value = Phrase(Phrases.services_signed_out);
@@ -263,6 +291,7 @@ public sealed class GameServicesScreens : Component
             view.Value.Color = textColor;
         }
 
+        boardHeader?.SetActive(shown.Count > 0);
         boardList.ContentHeight = Math.Max(1, shown.Count * RowHeight);
     }
 

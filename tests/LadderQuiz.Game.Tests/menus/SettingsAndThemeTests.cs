@@ -218,6 +218,29 @@ public sealed class SettingsAndThemeTests
     }
 
     [Fact]
+    public void The_dark_theme_reaches_the_services_screens_forms_and_share_sheet_but_leaves_gold_buttons_gold()
+    {
+        using var game = Start(p => p.SetInt(PrefsOptions.DARK_MODE, 1));
+        Image Plate(string parent, string name) => game.Find(parent, name).RequireComponent<Image>();
+        foreach (var dialog in new[] { "LeaderboardScreen", "AchievementsScreen", "SignInDialog", "AddQuestionDialog", "BugReportDialog", "ShareDialog" })
+        {
+            Assert.Equal("scientists_bg_black", Plate(dialog, "Panel").Look?.Name);
+        }
+
+        Assert.Equal("answer_button_black", Plate("SignInDialog", "CancelButton").Look?.Name);
+        Assert.Equal("answer_button_black", Plate("ShareDialog", "EmailButton").Look?.Name);
+        Assert.Equal("answer_button_black", Plate("DuelMenuScreen", "PlayComputerButton").Look?.Name);
+        Assert.Equal(LadderQuiz.Scene.Theme.PrimaryTop, Plate("SignInDialog", "OkButton").Color);
+
+        // The board tabs: the chosen one gold, the others as the page switch beside them.
+        game.In(() => { LadderQuiz.Services.GameServicesScreens.Instance!.OpenLeaderboards(); return 0; });
+        game.Step(2);
+        Assert.Equal(LadderQuiz.Scene.Theme.PrimaryTop, Plate("LeaderboardScreen", "Tab0").Color);
+        Assert.Equal(Plate("LeaderboardScreen", "ModeButton").Color, Plate("LeaderboardScreen", "Tab1").Color);
+        Assert.NotEqual(LadderQuiz.Scene.Theme.ButtonTop, Plate("LeaderboardScreen", "Tab1").Color);
+    }
+
+    [Fact]
     public void Light_stays_the_configured_look_when_dark_is_not_stored()
     {
         using var game = Start(p => p.SetInt(PrefsOptions.DARK_MODE, 0));

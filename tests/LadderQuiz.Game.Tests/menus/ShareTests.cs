@@ -125,6 +125,51 @@ public sealed class ShareTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, true, 4)]
+    [InlineData(true, false, 3)]
+    [InlineData(false, true, 2)]
+    public void The_share_sheet_fits_what_it_shows_with_its_actions_centred_and_apart(bool picture, bool canCopy, int actions)
+    {
+        using var game = Game();
+        game.In(() => PlatformServices.Share = new InGameShare());
+        game.ShareActions.CanCopyPicture = canCopy;
+        game.Screen.Answer = _ => PngFixture.Rgb(320, 180, (x, _) => ((byte)x, 0, 0));
+        var shots = Screenshots(game);
+        game.In(() =>
+        {
+            if (picture)
+            {
+                shots.StartCoroutine(shots.takeScreenShotStat());
+            }
+            else
+            {
+                shots.CaptureSingle();
+            }
+        });
+        game.Step(40);
+
+        var panel = game.Find("ShareDialog", "Panel").WorldRect;
+        var message = game.Find("ShareDialog", "Message").WorldRect;
+        var shown = new[] { "CopyTextButton", "CopyPictureButton", "SavePictureButton", "EmailButton" }
+            .Select(game.Find).Where(b => b.ActiveInHierarchy).Select(b => b.WorldRect).ToList();
+        var close = game.Find("CloseShareButton").WorldRect;
+        Assert.Equal(actions, shown.Count);
+        Assert.Equal(picture ? ShareSheet.HeightWithPicture : ShareSheet.HeightTextOnly, panel.Height, 1);
+
+        // No band: the actions follow the text closely, Close ends the panel; nothing overlaps or leaves the panel.
+        Assert.InRange(shown[0].Y - message.Bottom, 0, 30);
+        Assert.InRange(panel.Bottom - close.Bottom, 0, 40);
+        for (var i = 1; i < shown.Count; i++)
+        {
+            Assert.True(shown[i].X >= shown[i - 1].Right, $"action {i} overlaps the one before");
+        }
+
+        Assert.Equal(panel.Center.X, (shown[0].X + shown[^1].Right) / 2, 1);
+        Assert.True(shown[0].X >= panel.X && shown[^1].Right <= panel.Right);
+        Assert.True(close.Y >= shown[0].Bottom);
+    }
+
+    [Theory]
     [InlineData("Quiz", "Hi", "mailto:?subject=Quiz&body=Hi")]
     [InlineData("Tom & \"Jerry\"", "a=b&c", "mailto:?subject=Tom%20%26%20%22Jerry%22&body=a%3Db%26c")]
     [InlineData("two\nlines", "one\ntwo\r\nthree", "mailto:?subject=two%20lines&body=one%0D%0Atwo%0D%0Athree")]

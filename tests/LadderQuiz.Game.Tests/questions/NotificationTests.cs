@@ -91,7 +91,7 @@ public sealed partial class NotificationTests
         var scheduled = game.Notifications.Scheduled;
         Assert.Equal(5, scheduled.Count);
         Assert.All(scheduled, CheckOne);
-        Assert.All(scheduled, n => Assert.True(n.Title == "Eine neue Frage wartet auf Sie!" || n.Title.StartsWith("Nur ", StringComparison.Ordinal), n.Title));
+        Assert.All(scheduled, n => Assert.True(n.Title == "Eine neue Frage wartet auf dich!" || n.Title.StartsWith("Nur ", StringComparison.Ordinal), n.Title));
     }
 
     [Fact]

@@ -227,6 +227,45 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
+    public void The_leaderboard_heading_and_page_switch_show_only_with_scores_and_the_subtitle_names_the_page()
+    {
+        var game = Start(signedUp: false);
+        game.In(() => { Manager.ShowLeaderboards(); return 0; });
+        game.Step(2);
+        game.Click("SignInDialog", "CancelButton");
+        game.RunUntil(() => game.Find("LeaderboardScreen").ActiveSelf, 5, "leaderboard screen");
+        game.Step(2);
+
+        // Signed out: no lone column heading, no page switch, no subtitle repeating the tab.
+        Assert.False(game.Find("LeaderboardScreen", "Header").ActiveSelf);
+        Assert.False(game.Find("LeaderboardScreen", "ModeButton").ActiveSelf);
+        Assert.Equal("", game.Find("LeaderboardScreen", "BoardTitle").Find("Text")!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal(game.Find("LeaderboardScreen", "Panel").WorldRect.Center.X, game.Find("LeaderboardScreen", "CloseButton").WorldRect.Center.X, 1);
+
+        game.Click("LeaderboardScreen", "SignInButton");
+        game.Step(2);
+        game.Type("Anna");
+        game.PressKey(Key.Enter);
+        game.RunUntil(() => game.Find("LeaderboardScreen", "Row0").ActiveSelf, 5, "rows");
+        var subtitle = game.Find("LeaderboardScreen", "BoardTitle").Find("Text")!.GetComponent<Engine.UI.Text>()!;
+        Assert.True(game.Find("LeaderboardScreen", "Header").ActiveSelf);
+        Assert.True(game.Find("LeaderboardScreen", "ModeButton").ActiveSelf);
+        Assert.Equal("Top 100", subtitle.Value);
+        Assert.True(game.Find("LeaderboardScreen", "CloseButton").WorldRect.X >= game.Find("LeaderboardScreen", "ModeButton").WorldRect.Right);
+
+        // The selected tab is gold with dark type; the others keep light type.
+        var tab0 = game.Find("LeaderboardScreen", "Tab0").Find("Label")!.GetComponent<Engine.UI.Text>()!;
+        var tab1 = game.Find("LeaderboardScreen", "Tab1").Find("Label")!.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal(LadderQuiz.Scene.Theme.TextDark, tab0.Color);
+        Assert.Equal(LadderQuiz.Scene.Theme.Text, tab1.Color);
+
+        game.Click("LeaderboardScreen", "ModeButton");
+        game.Step(2);
+        Assert.Equal("Around me", subtitle.Value);
+        Assert.Equal("Top 100", game.Find("LeaderboardScreen", "ModeButton").Find("Label")!.GetComponent<Engine.UI.Text>()!.Value);
+    }
+
+    [Fact]
     public async Task The_credential_file_is_private_and_signing_out_then_in_again_sends_the_same_credential()
     {
         var game = Start(signedUp: false);
