@@ -71,6 +71,12 @@ internal sealed class PngImage
         var (headerSize, width, height) = ((int)Field(0), (int)Field(4), (int)Field(5));
         var (byteOrder, bitsPerPixel, bytesPerLine, colours) = (Field(7), Field(11), (int)Field(12), (int)Field(19));
         var (redMask, greenMask, blueMask) = (Field(14), Field(15), Field(16));
+        if (bitsPerPixel == 0 || width <= 0 || height <= 0)
+        {
+            // The server has made the file but not written its header yet.
+            throw new InvalidDataException($"{path} has no screen header yet");
+        }
+
         if (bitsPerPixel != 32)
         {
             throw new NotSupportedException($"{bitsPerPixel} bits per pixel");
