@@ -15,6 +15,9 @@ namespace LadderQuiz.BlurBench;
 /// threads, raylib's box-blur approximation on one thread).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
+[MinColumn]
+[MaxColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByParams)]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 7)]
 public class BlurComparison

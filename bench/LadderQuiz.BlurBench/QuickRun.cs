@@ -8,6 +8,8 @@ internal static class QuickRun
 {
     public static void Run()
     {
+        // The figures mean little without the machine's load beside them.
+        Console.WriteLine($"load average {LoadAverage()}");
         foreach (var (width, height) in new[] { (1920, 1080), (3840, 2160) })
         {
             var source = BlurComparison.TestPicture(width, height);
@@ -27,9 +29,12 @@ internal static class QuickRun
                     }
 
                     times.Sort();
-                    Console.WriteLine($"{width}x{height} σ {sigma,2} workers {filter.Workers}: median {times[times.Count / 2],7:F2} ms  min {times[0],7:F2}  max {times[^1],7:F2}");
+                    Console.WriteLine($"[{LoadAverage()}] {width}x{height} σ {sigma,2} workers {filter.Workers} {filter.Lanes}: median {times[times.Count / 2],7:F2} ms  min {times[0],7:F2}  max {times[^1],7:F2}");
                 }
             }
         }
     }
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 }

@@ -1,25 +1,32 @@
 namespace LadderQuiz.Menus;
 
 /// <summary>
-/// A small fork-join pool that lives as long as its owner: a few threads that sleep between jobs, so a
-/// blur of a couple of milliseconds does not pay for starting parallel loops each time. The caller takes
-/// part in every job and returns only when all of its items are done.
+/// A small fork-join pool that lives as long as its owner, so a blur of a couple of milliseconds does not pay
+/// for starting parallel loops each time. The caller takes part in every job and returns only when all of its
+/// items are done. Between jobs each worker first spins a little while, watching for the next job, and then
+/// parks on a wake signal of its own: blurs that follow each other closely find the workers awake, and an idle
+/// pool costs nothing.
 /// </summary>
 internal sealed class BlurWorkers : IDisposable
 {
-    private readonly Thread[] _threads;
-    private readonly SemaphoreSlim _wake = new(0);
+    /// <summary>Rounds of spinning (each a few dozen pauses, about a microsecond) before a worker parks.</summary>
+    public const int DefaultSpinRounds = 2000;
+
+    private readonly int _spinRounds;
+
+    private readonly Worker[] _workers;
     private Batch? _current;
     private volatile bool _stopping;
 
-    public BlurWorkers(int maxWorkers)
+    /// <param name="spinRounds">How long an idle worker watches for the next job before it parks (0: at once).</param>
+    public BlurWorkers(int maxWorkers, int spinRounds = DefaultSpinRounds)
     {
+        _spinRounds = Math.Max(0, spinRounds);
         Workers = Math.Clamp(maxWorkers, 1, Math.Max(1, Environment.ProcessorCount));
-        _threads = new Thread[Workers - 1];
-        for (var i = 0; i < _threads.Length; i++)
+        _workers = new Worker[Workers - 1];
+        for (var i = 0; i < _workers.Length; i++)
         {
-            _threads[i] = new Thread(WorkerLoop) { IsBackground = true, Name = $"blur worker {i + 1}" };
-            _threads[i].Start();
+            _workers[i] = new Worker(this, i + 1);
         }
     }
 
@@ -27,14 +34,20 @@ internal sealed class BlurWorkers : IDisposable
     public int Workers { get; }
 
     /// <summary>Runs <paramref name="job"/> for items 0..count−1, spread over the workers; rethrows the first failure.</summary>
-    public void Run(int count, Action<int> job)
+    public void Run(int count, Action<int> job) => Run(count, (item, _) => job(item));
+
+    /// <summary>
+    /// Runs <paramref name="job"/>(item, worker) for items 0..count−1. The worker number (0 the caller, then
+    /// 1..<see cref="Workers"/>−1) stays with its thread, so a job can keep each thread's buffers warm in its cache.
+    /// </summary>
+    public void Run(int count, Action<int, int> job)
     {
         ObjectDisposedException.ThrowIf(_stopping, this);
-        if (count <= 1 || _threads.Length == 0)
+        if (count <= 1 || _workers.Length == 0)
         {
             for (var i = 0; i < count; i++)
             {
-                job(i);
+                job(i, 0);
             }
 
             return;
@@ -43,32 +56,23 @@ internal sealed class BlurWorkers : IDisposable
         // Each job has its own claim counter, so a worker that wakes late can never take an item of the next job.
         var batch = new Batch(job, count);
         Volatile.Write(ref _current, batch);
-        _wake.Release(Math.Min(_threads.Length, count - 1));
-        batch.RunItems();
+        var helpers = Math.Min(_workers.Length, count - 1);
+        for (var i = 0; i < helpers; i++)
+        {
+            _workers[i].Wake();
+        }
+
+        batch.RunItems(0);
 
         var spin = new SpinWait();
         while (Volatile.Read(ref batch.Pending) != 0)
         {
-            spin.SpinOnce();
+            spin.SpinOnce(sleep1Threshold: -1);
         }
 
         if (batch.Failure is { } failure)
         {
             throw new AggregateException(failure);
-        }
-    }
-
-    private void WorkerLoop()
-    {
-        while (true)
-        {
-            _wake.Wait();
-            if (_stopping)
-            {
-                return;
-            }
-
-            Volatile.Read(ref _current)?.RunItems();
         }
     }
 
@@ -80,34 +84,110 @@ internal sealed class BlurWorkers : IDisposable
         }
 
         _stopping = true;
-        if (_threads.Length > 0)
+        foreach (var worker in _workers)
         {
-            _wake.Release(_threads.Length);
+            worker.Wake();
         }
 
-        foreach (var thread in _threads)
+        foreach (var worker in _workers)
         {
-            thread.Join();
+            worker.Join();
         }
-
-        _wake.Dispose();
     }
 
-    private sealed class Batch(Action<int> job, int count)
+    private sealed class Worker
+    {
+        private const int Running = 0;
+        private const int Parked = 1;
+
+        private readonly BlurWorkers _pool;
+        private readonly Thread _thread;
+        private readonly int _number;
+        private readonly SemaphoreSlim _signal = new(0);
+        private int _state = Running;
+
+        public Worker(BlurWorkers pool, int number)
+        {
+            _pool = pool;
+            _number = number;
+            _thread = new Thread(Loop) { IsBackground = true, Name = $"blur worker {number}" };
+            _thread.Start();
+        }
+
+        /// <summary>Makes sure the worker looks at the current job: a spinning one sees it anyway, a parked one is signalled.</summary>
+        public void Wake()
+        {
+            if (Interlocked.Exchange(ref _state, Running) == Parked)
+            {
+                _signal.Release();
+            }
+        }
+
+        public void Join()
+        {
+            _thread.Join();
+            _signal.Dispose();
+        }
+
+        private void Loop()
+        {
+            Batch? done = null;
+            while (!_pool._stopping)
+            {
+                // Watch for a new job for a short while.
+                for (var round = 0; round < _pool._spinRounds && !_pool._stopping; round++)
+                {
+                    var batch = Volatile.Read(ref _pool._current);
+                    if (batch is not null && batch != done)
+                    {
+                        batch.RunItems(_number);
+                        done = batch;
+                        round = 0;
+                    }
+                    else if (round % 64 == 63)
+                    {
+                        // Let other threads of a busy machine run now and then.
+                        Thread.Yield();
+                    }
+                    else
+                    {
+                        Thread.SpinWait(30);
+                    }
+                }
+
+                // Park. A job published after the state change is seen by the check below, or its Wake signals us.
+                Volatile.Write(ref _state, Parked);
+                Interlocked.MemoryBarrier();
+                var next = Volatile.Read(ref _pool._current);
+                if ((next is not null && next != done) || _pool._stopping)
+                {
+                    if (Interlocked.CompareExchange(ref _state, Running, Parked) == Parked)
+                    {
+                        continue;
+                    }
+                }
+
+                // Either nothing new was there, or a Wake took the state back and released the signal: take it.
+                _signal.Wait();
+            }
+        }
+    }
+
+    private sealed class Batch(Action<int, int> job, int count)
     {
         private readonly int _count = count;
         private int _next;
         public int Pending = count;
         public Exception? Failure;
 
-        public void RunItems()
+        public void RunItems(int worker)
         {
             int item;
             while ((item = Interlocked.Increment(ref _next) - 1) < _count)
             {
                 try
                 {
-                    job(item);
+                    job(item, worker);
                 }
                 catch (Exception e)
                 {

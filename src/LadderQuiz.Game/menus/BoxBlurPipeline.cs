@@ -23,17 +23,21 @@ internal sealed class BoxBlurPipeline : IDisposable
 
     private readonly BlurWorkers _workers;
     private readonly List<Band> _bands = [];
+    private readonly List<byte[]> _halos = [];
 
-    private readonly bool _narrowLanes;
+    private readonly BlurLanes _lanes;
 
-    /// <param name="narrowLanes">false keeps every pass in 32-bit lanes, as on processors without 16-bit multiply-high.</param>
-    public BoxBlurPipeline(int maxWorkers, bool narrowLanes = true)
+    /// <param name="lanes">The widest lanes to use; narrowed to what the processor has.</param>
+    public BoxBlurPipeline(int maxWorkers, BlurLanes lanes = BlurLanes.Narrow512)
     {
         _workers = new BlurWorkers(maxWorkers);
-        _narrowLanes = narrowLanes;
+        _lanes = (BlurLanes)Math.Min((int)lanes, (int)BlurLanesSupport.Widest);
     }
 
     public int Workers => _workers.Workers;
+
+    /// <summary>The lanes this pipeline computes in.</summary>
+    public BlurLanes Lanes => _lanes;
 
     /// <summary>
     /// Blurs <paramref name="rgba"/> (width × height pixels, 4 bytes each) by box blurs of the given radii, one
@@ -56,12 +60,12 @@ internal sealed class BoxBlurPipeline : IDisposable
             var vertical = Math.Min(radius, (height - 1) / 2);
             if (horizontal > 0)
             {
-                stages.Add(new Stage(false, horizontal, DividerFor(horizontal)));
+                stages.Add(StageFor(false, horizontal));
             }
 
             if (vertical > 0)
             {
-                stages.Add(new Stage(true, vertical, DividerFor(vertical)));
+                stages.Add(StageFor(true, vertical));
             }
         }
 
@@ -77,51 +81,119 @@ internal sealed class BoxBlurPipeline : IDisposable
         }
 
         var bandCount = (long)width * height < ParallelThreshold ? 1 : Math.Min(_workers.Workers, Math.Max(1, height / Math.Max(16, halo)));
-        while (_bands.Count < bandCount)
+        // The passes' buffers belong to a worker (they stay in its cache from one blur to the next); the halo copies
+        // belong to a band.
+        while (_bands.Count < _workers.Workers)
         {
             _bands.Add(new Band());
         }
 
-        var job = new Job(rgba, width, height, [.. stages], halo, bandCount, _bands);
+        while (_halos.Count < bandCount)
+        {
+            _halos.Add([]);
+        }
+
+        var job = new Job(rgba, width, height, [.. stages], halo, bandCount, _bands, _halos);
         if (bandCount == 1)
         {
-            job.Stream(0);
+            job.Band(0, 0);
             return;
         }
 
-        // Every band first keeps a copy of the neighbours' rows it reads, then all write their own rows in place.
-        _workers.Run(bandCount, job.SaveHalo);
-        _workers.Run(bandCount, job.Stream);
+        _workers.Run(bandCount, job.Band);
     }
 
     public void Dispose() => _workers.Dispose();
 
-    private Divider DividerFor(int radius) => _narrowLanes ? Divider.For(radius) : Divider.For(radius) with { Narrow = default };
-
-    private readonly record struct Stage(bool Vertical, int Radius, Divider Divider);
-
-    /// <summary>One blur call: the picture, its passes and how it is cut into bands.</summary>
-    private sealed class Job(byte[] rgba, int width, int height, Stage[] stages, int halo, int bandCount, List<Band> bands)
+    private Stage StageFor(bool vertical, int radius)
     {
+        var divider = Divider.For(radius);
+        return new Stage(vertical, radius, divider, divider.Narrow.Multiplier == 0 ? BlurLanes.Wide : _lanes);
+    }
+
+    private readonly record struct Stage(bool Vertical, int Radius, Divider Divider, BlurLanes Lanes);
+
+    /// <summary>
+    /// One blur call: the picture, its passes and how it is cut into bands. Every band is at least as high as the
+    /// halo, so only a band's two neighbours read its rows.
+    /// </summary>
+    private sealed class Job(byte[] rgba, int width, int height, Stage[] stages, int halo, int bandCount, List<Band> bands, List<byte[]> halos)
+    {
+        private const int NotSaved = 0;
+        private const int Saving = 1;
+        private const int Saved = 2;
+
         private readonly int _rowBytes = width * 4;
+        private readonly int[] _halos = new int[bandCount];
 
         private (int Start, int End) Rows(int band) => ((int)((long)height * band / bandCount), (int)((long)height * (band + 1) / bandCount));
 
-        public void SaveHalo(int index)
+        /// <summary>
+        /// Blurs one band. A band writes its rows in place, so first its own halo and both neighbours' halos (the
+        /// copies of rows they read from it) must be saved. Whoever comes first saves a halo; a neighbour that has
+        /// not started yet never holds anyone up, and nobody waits for anything but a copy already under way.
+        /// </summary>
+        public void Band(int index, int worker)
+        {
+            EnsureHaloSaved(index);
+            if (index > 0)
+            {
+                EnsureHaloSaved(index - 1);
+            }
+
+            if (index < bandCount - 1)
+            {
+                EnsureHaloSaved(index + 1);
+            }
+
+            Stream(index, bands[worker]);
+        }
+
+        private void EnsureHaloSaved(int index)
+        {
+            if (Interlocked.CompareExchange(ref _halos[index], Saving, NotSaved) == NotSaved)
+            {
+                try
+                {
+                    SaveHalo(index);
+                }
+                finally
+                {
+                    // Even a failed copy must not leave a neighbour waiting: the failure reaches the caller anyway.
+                    Volatile.Write(ref _halos[index], Saved);
+                }
+
+                return;
+            }
+
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _halos[index]) != Saved)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+
+        private void SaveHalo(int index)
         {
             var (start, end) = Rows(index);
             var above = Math.Max(0, start - halo);
             var below = Math.Min(height, end + halo);
-            var band = bands[index];
-            band.EnsureHalo((start - above + below - end) * _rowBytes);
-            rgba.AsSpan(above * _rowBytes, (start - above) * _rowBytes).CopyTo(band.Halo);
-            rgba.AsSpan(end * _rowBytes, (below - end) * _rowBytes).CopyTo(band.Halo.AsSpan((start - above) * _rowBytes));
+            var bytes = (start - above + below - end) * _rowBytes;
+            if (halos[index].Length < bytes)
+            {
+                halos[index] = new byte[bytes];
+            }
+
+            var copy = halos[index];
+            rgba.AsSpan(above * _rowBytes, (start - above) * _rowBytes).CopyTo(copy);
+            rgba.AsSpan(end * _rowBytes, (below - end) * _rowBytes).CopyTo(copy.AsSpan((start - above) * _rowBytes));
         }
 
-        public void Stream(int index)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void Stream(int index, Band band)
         {
             var (start, end) = Rows(index);
-            var band = bands[index];
+            var copy = halos[index];
             var chain = band.Prepare(stages, width, height, start, end);
             var first = chain.InputStart;
             var last = chain.InputEnd;
@@ -136,7 +208,7 @@ internal sealed class BoxBlurPipeline : IDisposable
                 else
                 {
                     var haloRow = row < start ? row - above : (start - above) + (row - end);
-                    source = band.Halo.AsSpan(haloRow * _rowBytes, _rowBytes);
+                    source = copy.AsSpan(haloRow * _rowBytes, _rowBytes);
                 }
 
                 chain.Push(0, row, source, rgba);
@@ -144,24 +216,14 @@ internal sealed class BoxBlurPipeline : IDisposable
         }
     }
 
-    /// <summary>One worker's band: the copies of neighbouring rows and the buffers of its passes, kept between calls.</summary>
+    /// <summary>One worker's passes over a band and their buffers, kept between calls.</summary>
     private sealed class Band
     {
         private StageState[] _states = [];
 
-        public byte[] Halo { get; private set; } = [];
-
         public int InputStart { get; private set; }
 
         public int InputEnd { get; private set; }
-
-        public void EnsureHalo(int bytes)
-        {
-            if (Halo.Length < bytes)
-            {
-                Halo = new byte[bytes];
-            }
-        }
 
         /// <summary>Sets the passes up for output rows start..end−1 and works out which source rows feed them.</summary>
         public Band Prepare(Stage[] stages, int width, int height, int start, int end)
@@ -188,6 +250,7 @@ internal sealed class BoxBlurPipeline : IDisposable
         }
 
         /// <summary>Feeds row <paramref name="row"/> into pass <paramref name="stage"/>; what comes out flows on to the next pass.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Push(int stage, int row, ReadOnlySpan<byte> data, byte[] picture)
         {
             var rowBytes = data.Length;
@@ -207,7 +270,7 @@ internal sealed class BoxBlurPipeline : IDisposable
                 var output = next is { Vertical: true } ? next.SlotFor(row)
                     : last && stage > 0 ? picture.AsSpan(row * rowBytes, rowBytes)
                     : state.Output;
-                BlurRow(data, output, state.Radius, state.Divider, state.PrefixBuffer);
+                BlurRow(data, output, state.Radius, state.Divider, state.PrefixBuffer, state.Lanes);
                 if (next is { Vertical: true })
                 {
                     next.Received(row);
@@ -231,6 +294,7 @@ internal sealed class BoxBlurPipeline : IDisposable
         }
 
         /// <summary>Emits every row a vertical pass can now complete and passes each on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Drain(int stage, byte[] picture, int rowBytes)
         {
             var state = _states[stage];
@@ -254,7 +318,7 @@ internal sealed class BoxBlurPipeline : IDisposable
         private byte[] _ring = [];
         private uint[] _sums = [];
         private ushort[] _sums16 = [];
-        private bool _narrow;
+        private BlurLanes _lanes;
         private int _rowBytes;
         private int _height;
         private int _slots;
@@ -269,6 +333,10 @@ internal sealed class BoxBlurPipeline : IDisposable
 
         public Divider Divider { get; private set; }
 
+        public BlurLanes Lanes => _lanes;
+
+        private bool Narrow => _lanes != BlurLanes.Wide;
+
         private byte[] _output = [];
 
         /// <summary>Running totals of a horizontal pass's row.</summary>
@@ -282,6 +350,7 @@ internal sealed class BoxBlurPipeline : IDisposable
             Vertical = stage.Vertical;
             Radius = stage.Radius;
             Divider = stage.Divider;
+            _lanes = stage.Lanes;
             _rowBytes = width * 4;
             _height = height;
             _next = start;
@@ -306,12 +375,11 @@ internal sealed class BoxBlurPipeline : IDisposable
                     _ring = new byte[_slots * _rowBytes];
                 }
 
-                _narrow = Avx2.IsSupported && Divider.Narrow.Multiplier != 0;
-                if (_narrow && _sums16.Length < _rowBytes)
+                if (Narrow && _sums16.Length < _rowBytes)
                 {
                     _sums16 = new ushort[_rowBytes];
                 }
-                else if (!_narrow && _sums.Length < _rowBytes)
+                else if (!Narrow && _sums.Length < _rowBytes)
                 {
                     _sums = new uint[_rowBytes];
                 }
@@ -331,11 +399,12 @@ internal sealed class BoxBlurPipeline : IDisposable
         }
 
         /// <summary>Writes the next output row.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Emit(Span<byte> output)
         {
             if (!_summed)
             {
-                if (_narrow)
+                if (Narrow)
                 {
                     Array.Clear(_sums16, 0, _rowBytes);
                 }
@@ -352,7 +421,11 @@ internal sealed class BoxBlurPipeline : IDisposable
                 DivideInto(output);
                 _summed = true;
             }
-            else if (_narrow)
+            else if (_lanes == BlurLanes.Narrow512)
+            {
+                SlideAndDivide512(Slot(Clamp(_next + Radius)), Slot(Clamp(_next - Radius - 1)), output);
+            }
+            else if (Narrow)
             {
                 SlideAndDivideNarrow(Slot(Clamp(_next + Radius)), Slot(Clamp(_next - Radius - 1)), output);
             }
@@ -370,9 +443,18 @@ internal sealed class BoxBlurPipeline : IDisposable
 
         private void AddRow(ReadOnlySpan<byte> row)
         {
-            if (_narrow)
+            if (Narrow)
             {
-                for (var i = 0; i < _rowBytes; i++)
+                var i = 0;
+                ref var sums = ref MemoryMarshal.GetArrayDataReference(_sums16);
+                ref var source = ref MemoryMarshal.GetReference(row);
+                for (; i <= _rowBytes - 16; i += 16)
+                {
+                    var added = Vector256.LoadUnsafe(ref sums, (nuint)i) + Vector256.WidenLower(Vector256.Create(Vector128.LoadUnsafe(ref source, (nuint)i), default));
+                    added.StoreUnsafe(ref sums, (nuint)i);
+                }
+
+                for (; i < _rowBytes; i++)
                 {
                     _sums16[i] += row[i];
                 }
@@ -391,7 +473,7 @@ internal sealed class BoxBlurPipeline : IDisposable
             var divider = Divider;
             for (var i = 0; i < _rowBytes; i++)
             {
-                output[i] = divider.Divide(_narrow ? _sums16[i] : _sums[i]);
+                output[i] = divider.Divide(Narrow ? _sums16[i] : _sums[i]);
             }
         }
 
@@ -428,6 +510,43 @@ internal sealed class BoxBlurPipeline : IDisposable
             }
 
             for (; i < _rowBytes; i++)
+            {
+                var sum = (ushort)(_sums16[i] + added[i] - dropped[i]);
+                _sums16[i] = sum;
+                output[i] = divider.Divide(sum);
+            }
+        }
+
+        /// <summary><see cref="SlideAndDivideNarrow"/> in 512-bit vectors: 32 lanes per instruction.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void SlideAndDivide512(ReadOnlySpan<byte> added, ReadOnlySpan<byte> dropped, Span<byte> output)
+        {
+            var divider = Divider;
+            var narrow = divider.Narrow;
+            var bias = Vector512.Create((ushort)divider.Bias);
+            var multiplier = Vector512.Create(narrow.Multiplier);
+            ref var sums = ref MemoryMarshal.GetArrayDataReference(_sums16);
+            ref var add = ref MemoryMarshal.GetReference(added);
+            ref var drop = ref MemoryMarshal.GetReference(dropped);
+            ref var output0 = ref MemoryMarshal.GetReference(output);
+            var shift = narrow.Shift;
+            var whole = (nuint)_rowBytes & ~(nuint)63;
+            for (nuint j = 0; j < whole; j += 64)
+            {
+                var a0 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref add, j));
+                var a1 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref add, j + 32));
+                var d0 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref drop, j));
+                var d1 = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref drop, j + 32));
+                var s0 = Vector512.LoadUnsafe(ref sums, j) + (a0 - d0);
+                var s1 = Vector512.LoadUnsafe(ref sums, j + 32) + (a1 - d1);
+                s0.StoreUnsafe(ref sums, j);
+                s1.StoreUnsafe(ref sums, j + 32);
+                var q0 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s0 + bias, multiplier), shift);
+                var q1 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s1 + bias, multiplier), shift);
+                PackBytes(q0, q1).StoreUnsafe(ref output0, j);
+            }
+
+            for (var i = (int)whole; i < _rowBytes; i++)
             {
                 var sum = (ushort)(_sums16[i] + added[i] - dropped[i]);
                 _sums16[i] = sum;
@@ -487,11 +606,19 @@ internal sealed class BoxBlurPipeline : IDisposable
     /// it, the row's first and last pixels standing in for those beyond its ends. r ≤ (width − 1) / 2.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void BlurRow(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider, ushort[] prefix)
+    internal static void BlurRow(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider, ushort[] prefix, BlurLanes lanes)
     {
-        if (Avx2.IsSupported && divider.Narrow.Multiplier != 0 && prefix.Length >= PrefixLength(input.Length / 4, radius))
+        if (lanes != BlurLanes.Wide && divider.Narrow.Multiplier != 0 && prefix.Length >= PrefixLength(input.Length / 4, radius))
         {
-            BlurRowByPrefix(input, output, radius, divider, prefix);
+            if (lanes == BlurLanes.Narrow512)
+            {
+                BlurRowByPrefix512(input, output, radius, divider, prefix);
+            }
+            else
+            {
+                BlurRowByPrefix(input, output, radius, divider, prefix);
+            }
+
             return;
         }
 
@@ -546,27 +673,10 @@ internal sealed class BoxBlurPipeline : IDisposable
         ref var source = ref MemoryMarshal.GetReference(input);
         ref var target = ref MemoryMarshal.GetReference(output);
         ref var totals = ref MemoryMarshal.GetArrayDataReference(prefix);
-
-        // P[0] = 0, then r copies of the first pixel.
-        Span<ushort> edge = stackalloc ushort[4];
-        for (var c = 0; c < 4; c++)
-        {
-            Unsafe.Add(ref totals, c) = 0;
-            edge[c] = input[c];
-        }
-
-        var k = 1;
-        for (; k <= radius; k++)
-        {
-            for (var c = 0; c < 4; c++)
-            {
-                Unsafe.Add(ref totals, (k * 4) + c) = (ushort)(Unsafe.Add(ref totals, ((k - 1) * 4) + c) + edge[c]);
-            }
-        }
+        var k = StartTotals(input, ref totals, radius);
 
         // The row itself, four pixels at a time: a prefix sum inside the vector, then the carry from before.
-        var carry = Vector256.Create(
-            Unsafe.ReadUnaligned<ulong>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref totals, (k - 1) * 4)))).AsUInt16();
+        var carry = Vector256.Create(Unsafe.ReadUnaligned<ulong>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref totals, (k - 1) * 4)))).AsUInt16();
         var x = 0;
         for (; x <= width - 4; x += 4)
         {
@@ -574,33 +684,13 @@ internal sealed class BoxBlurPipeline : IDisposable
             v += Avx2.ShiftLeftLogical128BitLane(v, 8);
             var low = Avx2.Permute4x64(v.AsUInt64(), 0b01_01_00_00).AsUInt32();
             v += Avx2.Blend(Vector256<uint>.Zero, low, 0b1111_0000).AsUInt16();
-            v += carry;
-            v.StoreUnsafe(ref totals, (nuint)((k + x) * 4));
-            carry = Avx2.Permute4x64(v.AsUInt64(), 0b11_11_11_11).AsUInt16();
+
+            // The block's own total joins the carry apart from the store, so the only chain is one addition.
+            (v + carry).StoreUnsafe(ref totals, (nuint)((k + x) * 4));
+            carry += Avx2.Permute4x64(v.AsUInt64(), 0b11_11_11_11).AsUInt16();
         }
 
-        for (; x < width; x++)
-        {
-            for (var c = 0; c < 4; c++)
-            {
-                Unsafe.Add(ref totals, ((k + x) * 4) + c) = (ushort)(Unsafe.Add(ref totals, ((k + x - 1) * 4) + c) + input[(x * 4) + c]);
-            }
-        }
-
-        // Then r copies of the last pixel.
-        for (var c = 0; c < 4; c++)
-        {
-            edge[c] = input[((width - 1) * 4) + c];
-        }
-
-        var end = k + width + radius;
-        for (var j = k + width; j < end; j++)
-        {
-            for (var c = 0; c < 4; c++)
-            {
-                Unsafe.Add(ref totals, (j * 4) + c) = (ushort)(Unsafe.Add(ref totals, ((j - 1) * 4) + c) + edge[c]);
-            }
-        }
+        FinishTotals(input, ref totals, radius, x);
 
         // Window sums as differences of totals, eight pixels (32 lanes) at a time.
         var bias = Vector256.Create((ushort)divider.Bias);
@@ -618,7 +708,105 @@ internal sealed class BoxBlurPipeline : IDisposable
             Avx2.Permute4x64(packed.AsUInt64(), 0b11_01_10_00).AsByte().StoreUnsafe(ref target, (nuint)i);
         }
 
-        for (; i < width * 4; i++)
+        FinishDifferences(output, ref totals, span, divider, i);
+    }
+
+    /// <summary>
+    /// <see cref="BlurRowByPrefix"/> in 512-bit vectors: eight pixels a step, their running total inside the vector
+    /// in three shifted additions.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BlurRowByPrefix512(ReadOnlySpan<byte> input, Span<byte> output, int radius, Divider divider, ushort[] prefix)
+    {
+        var width = input.Length / 4;
+        ref var source = ref MemoryMarshal.GetReference(input);
+        ref var target = ref MemoryMarshal.GetReference(output);
+        ref var totals = ref MemoryMarshal.GetArrayDataReference(prefix);
+        var k = StartTotals(input, ref totals, radius);
+
+        var carry = Vector512.Create(Unsafe.ReadUnaligned<ulong>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref totals, (k - 1) * 4)))).AsUInt16();
+        var lastPixel = Vector512.Create(7UL);
+        var zero = Vector512<ulong>.Zero;
+        ref var rowTotals = ref Unsafe.Add(ref totals, k * 4);
+        var lanes = (nuint)(width & ~7) * 4;
+        for (nuint lane = 0; lane < lanes; lane += 32)
+        {
+            // A pixel is one 64-bit lane: shifting by one, two and four lanes sums each pixel with all before it.
+            var v = Avx512BW.ConvertToVector512UInt16(Vector256.LoadUnsafe(ref source, lane));
+            v += Avx512F.AlignRight64(v.AsUInt64(), zero, 7).AsUInt16();
+            v += Avx512F.AlignRight64(v.AsUInt64(), zero, 6).AsUInt16();
+            v += Avx512F.AlignRight64(v.AsUInt64(), zero, 4).AsUInt16();
+            (v + carry).StoreUnsafe(ref rowTotals, lane);
+            carry += Avx512F.PermuteVar8x64(v.AsUInt64(), lastPixel).AsUInt16();
+        }
+
+        FinishTotals(input, ref totals, radius, width & ~7);
+
+        var bias = Vector512.Create((ushort)divider.Bias);
+        var multiplier = Vector512.Create(divider.Narrow.Multiplier);
+        var shift = divider.Narrow.Shift;
+        var span = ((2 * radius) + 1) * 4;
+        ref var ahead = ref Unsafe.Add(ref totals, span);
+        var whole = (nuint)(width * 4) & ~(nuint)63;
+        for (nuint i = 0; i < whole; i += 64)
+        {
+            var s0 = Vector512.LoadUnsafe(ref ahead, i) - Vector512.LoadUnsafe(ref totals, i);
+            var s1 = Vector512.LoadUnsafe(ref ahead, i + 32) - Vector512.LoadUnsafe(ref totals, i + 32);
+            var q0 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s0 + bias, multiplier), shift);
+            var q1 = Vector512.ShiftRightLogical(Avx512BW.MultiplyHigh(s1 + bias, multiplier), shift);
+            PackBytes(q0, q1).StoreUnsafe(ref target, i);
+        }
+
+        FinishDifferences(output, ref totals, span, divider, (int)whole);
+    }
+
+    /// <summary>
+    /// The bytes of two vectors of values 0..255, in order. (Packing then putting the 128-bit quarters back in
+    /// order is quicker on some processors than narrowing each straight to memory.)
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector512<byte> PackBytes(Vector512<ushort> low, Vector512<ushort> high) =>
+        Avx512F.PermuteVar8x64(Avx512BW.PackUnsignedSaturate(low.AsInt16(), high.AsInt16()).AsUInt64(), Vector512.Create(0UL, 2, 4, 6, 1, 3, 5, 7)).AsByte();
+
+    /// <summary>P[0] = 0, then r copies of the first pixel; returns where the row's own totals begin (pixel r + 1).</summary>
+    private static int StartTotals(ReadOnlySpan<byte> input, ref ushort totals, int radius)
+    {
+        var edge = Vector128.WidenLower(Vector128.CreateScalar(MemoryMarshal.Read<uint>(input)).AsByte());
+        var total = Vector128<ushort>.Zero;
+        for (var k = 0; k <= radius; k++)
+        {
+            Unsafe.WriteUnaligned(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref totals, k * 4)), total.AsUInt64().ToScalar());
+            total += edge;
+        }
+
+        return radius + 1;
+    }
+
+    /// <summary>The totals of the row's pixels from <paramref name="from"/> on, one at a time, then r copies of the last pixel.</summary>
+    private static void FinishTotals(ReadOnlySpan<byte> input, ref ushort totals, int radius, int from)
+    {
+        var width = input.Length / 4;
+        ref var slot = ref Unsafe.As<ushort, byte>(ref totals);
+        var k = radius + 1;
+        var total = Vector128.CreateScalar(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref slot, (k + from - 1) * 8))).AsUInt16();
+        for (var x = from; x < width; x++)
+        {
+            total += Vector128.WidenLower(Vector128.CreateScalar(MemoryMarshal.Read<uint>(input[(x * 4)..])).AsByte());
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, (k + x) * 8), total.AsUInt64().ToScalar());
+        }
+
+        var edge = Vector128.WidenLower(Vector128.CreateScalar(MemoryMarshal.Read<uint>(input[((width - 1) * 4)..])).AsByte());
+        for (var j = k + width; j < k + width + radius; j++)
+        {
+            total += edge;
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, j * 8), total.AsUInt64().ToScalar());
+        }
+    }
+
+    /// <summary>The outputs from lane <paramref name="from"/> on, one at a time.</summary>
+    private static void FinishDifferences(Span<byte> output, ref ushort totals, int span, Divider divider, int from)
+    {
+        for (var i = from; i < output.Length; i++)
         {
             var sum = (ushort)(Unsafe.Add(ref totals, i + span) - Unsafe.Add(ref totals, i));
             output[i] = divider.Divide(sum);
@@ -709,4 +897,29 @@ internal readonly record struct NarrowDivider(ushort Multiplier, byte Shift)
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public byte Divide(uint sumPlusBias) => (byte)(((sumPlusBias * Multiplier) >> 16) >> Shift);
+}
+
+/// <summary>How wide the blur's arithmetic is: every choice gives the same bytes.</summary>
+internal enum BlurLanes
+{
+    /// <summary>32-bit lanes, on any processor.</summary>
+    Wide,
+
+    /// <summary>16-bit lanes in 256-bit vectors (AVX2).</summary>
+    Narrow256,
+
+    /// <summary>16-bit lanes in 512-bit vectors (AVX-512 BW).</summary>
+    Narrow512,
+}
+
+internal static class BlurLanesSupport
+{
+    /// <summary>The widest lanes this processor runs well.</summary>
+    public static BlurLanes Widest { get; } =
+        Avx512BW.IsSupported && Vector512.IsHardwareAccelerated ? BlurLanes.Narrow512
+        : Avx2.IsSupported ? BlurLanes.Narrow256
+        : BlurLanes.Wide;
+
+    /// <summary>Every lane width this processor can run, narrowest first.</summary>
+    public static IEnumerable<BlurLanes> All => Enum.GetValues<BlurLanes>().Where(lanes => lanes <= Widest);
 }

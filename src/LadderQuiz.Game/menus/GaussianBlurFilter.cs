@@ -9,13 +9,15 @@ public sealed class GaussianBlurFilter : IDisposable
     private readonly BoxBlurPipeline _pipeline;
 
     public GaussianBlurFilter(int maxWorkers)
-        : this(maxWorkers, narrowLanes: true)
+        : this(maxWorkers, BlurLanesSupport.Widest)
     {
     }
 
-    internal GaussianBlurFilter(int maxWorkers, bool narrowLanes) => _pipeline = new BoxBlurPipeline(maxWorkers, narrowLanes);
+    internal GaussianBlurFilter(int maxWorkers, BlurLanes lanes) => _pipeline = new BoxBlurPipeline(maxWorkers, lanes);
 
     public int Workers => _pipeline.Workers;
+
+    internal BlurLanes Lanes => _pipeline.Lanes;
 
     /// <summary>Blurs <paramref name="rgba"/> (width × height pixels, 4 bytes each) with standard deviation <paramref name="sigma"/>.</summary>
     public void Apply(byte[] rgba, int width, int height, int sigma)

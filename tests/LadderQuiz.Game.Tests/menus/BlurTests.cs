@@ -7,12 +7,16 @@ namespace LadderQuiz.Game.Tests.Menus;
 public sealed class BlurTests : IDisposable
 {
     private readonly GaussianBlurFilter _filter = new(Blur.MaxWorkers);
-    private readonly GaussianBlurFilter _wideLanes = new(Blur.MaxWorkers, narrowLanes: false);
+    // Every lane width this processor runs: each must give the very same bytes.
+    private readonly GaussianBlurFilter[] _everyLaneWidth = [.. BlurLanesSupport.All.Select(lanes => new GaussianBlurFilter(Blur.MaxWorkers, lanes))];
 
     public void Dispose()
     {
         _filter.Dispose();
-        _wideLanes.Dispose();
+        foreach (var filter in _everyLaneWidth)
+        {
+            filter.Dispose();
+        }
     }
 
     /// <summary>A picture whose four channels all hold <paramref name="values"/>, row by row.</summary>
@@ -85,14 +89,15 @@ public sealed class BlurTests : IDisposable
                 continue;
             }
 
-            var ours = Noise(width, height, (width * 131) + sigma);
-            var wide = ours.ToArray();
-            var plain = ours.ToArray();
-            _filter.Apply(ours, width, height, sigma);
-            _wideLanes.Apply(wide, width, height, sigma);
+            var source = Noise(width, height, (width * 131) + sigma);
+            var plain = source.ToArray();
             BlurReference.Blur(plain, width, height, sigma);
-            Assert.True(plain.AsSpan().SequenceEqual(ours), $"{width}×{height} σ {sigma} differs");
-            Assert.True(plain.AsSpan().SequenceEqual(wide), $"{width}×{height} σ {sigma} differs in 32-bit lanes");
+            foreach (var filter in _everyLaneWidth)
+            {
+                var ours = source.ToArray();
+                filter.Apply(ours, width, height, sigma);
+                Assert.True(plain.AsSpan().SequenceEqual(ours), $"{width}×{height} σ {sigma} differs in {filter.Lanes} lanes");
+            }
         }
     }
 
@@ -107,11 +112,15 @@ public sealed class BlurTests : IDisposable
     {
         foreach (var sigma in new[] { 1, 3, 12 })
         {
-            var ours = Noise(width, height, sigma);
-            var plain = ours.ToArray();
-            _filter.Apply(ours, width, height, sigma);
+            var source = Noise(width, height, sigma);
+            var plain = source.ToArray();
             BlurReference.Blur(plain, width, height, sigma, clampToSize: true);
-            Assert.True(plain.AsSpan().SequenceEqual(ours), $"{width}×{height} σ {sigma} differs");
+            foreach (var filter in _everyLaneWidth)
+            {
+                var ours = source.ToArray();
+                filter.Apply(ours, width, height, sigma);
+                Assert.True(plain.AsSpan().SequenceEqual(ours), $"{width}×{height} σ {sigma} differs in {filter.Lanes} lanes");
+            }
         }
     }
 
@@ -161,21 +170,31 @@ public sealed class BlurTests : IDisposable
         Assert.Equal(expectedBig, big);
         Assert.Equal(expectedSmall, small);
 
-        var before = GC.GetTotalAllocatedBytes(precise: true);
-        for (var i = 0; i < 50; i++)
+        // The count is the whole process's (the workers' allocations count too), so anything else that happens to
+        // allocate once, such as threads of this class's other filters starting late on a busy machine, would show;
+        // the least of three rounds leaves that out, while an allocation per blur shows in every round.
+        var perCall = double.MaxValue;
+        for (var round = 0; round < 3; round++)
         {
-            _filter.Apply(big, 800, 450, 4);
-            _filter.Apply(small, 120, 90, 4);
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            for (var i = 0; i < 50; i++)
+            {
+                _filter.Apply(big, 800, 450, 4);
+                _filter.Apply(small, 120, 90, 4);
+            }
+
+            perCall = Math.Min(perCall, (GC.GetTotalAllocatedBytes(precise: true) - before) / 100.0);
         }
 
-        var perCall = (GC.GetTotalAllocatedBytes(precise: true) - before) / 100.0;
         Assert.True(perCall < 2048, $"{perCall:F0} bytes allocated per blur");
     }
 
-    [Fact]
-    public void A_failing_item_reaches_the_caller_and_the_workers_go_on()
+    [Theory]
+    [InlineData(BlurWorkers.DefaultSpinRounds)]
+    [InlineData(0)] // every worker parks after every job, so each job wakes them again
+    public void A_failing_item_reaches_the_caller_and_the_workers_go_on(int spinRounds)
     {
-        using var workers = new BlurWorkers(4);
+        using var workers = new BlurWorkers(4, spinRounds);
         var seen = new int[16];
         var failure = Assert.Throws<AggregateException>(() => workers.Run(16, i =>
         {
