@@ -149,9 +149,14 @@ public sealed class DuelWindowTests(ITestOutputHelper output) : IDisposable
                 await Task.Delay(700);
             }
 
-            await Task.Delay(1500);
-            // Ended as a session ends it (without a window manager there is no close button to press); the last
-            // frames each game saved show its end dialog.
+            // Both end dialogs on the screen: a dimmed screen with the dialog's panel and the gold score line.
+            static bool Dimmed((byte R, byte G, byte B) p) => p.R < 40 && p.G < 40 && p.B < 90;
+            static bool ScoreGold((byte R, byte G, byte B) p) => p.R > 200 && p.G > 150 && p.R - p.B > 50;
+            var ends = await display.UntilAsync(
+                s => new[] { first, second }.All(w => s.Count(w.X, 0, w.X + 200, 200, Dimmed) > 30000 && s.Count(w.X + 380, 250, w.X + 900, 360, ScoreGold) > 800),
+                "both end dialogs with their scores");
+
+            // Ended as a session ends it (without a window manager there is no close button to press).
             foreach (var window in new[] { second, first })
             {
                 await Tools.RunAsync("kill", ["-TERM", window.Process.Id.ToString(CultureInfo.InvariantCulture)]);
@@ -179,12 +184,11 @@ public sealed class DuelWindowTests(ITestOutputHelper output) : IDisposable
                 .Select(PngImage.Read).Where(image => MarkerPixels(image) > 400).ToList();
             Assert.NotEmpty(boards);
 
-            // The end dialogs: a dimmed screen with the dialog's panel in the middle and the gold score line.
+            // The end dialogs, as the screen showed them.
             foreach (var window in new[] { first, second })
             {
-                var end = PngImage.Read(Directory.GetFiles(Path.GetDirectoryName(window.Shots)!, "shot-*.png").Max()!);
-                Assert.True(end.Count(0, 0, 200, 200, p => p.R < 40 && p.G < 40 && p.B < 90) > 30000, window.Name + ": the screen is dimmed under the dialog");
-                Assert.True(end.Count(380, 250, 900, 360, p => p.R > 200 && p.G > 150 && p.R - p.B > 50) > 800, window.Name + ": the score is drawn in gold");
+                Assert.True(ends.Count(window.X, 0, window.X + 200, 200, Dimmed) > 30000, window.Name + ": the screen is dimmed under the dialog");
+                Assert.True(ends.Count(window.X + 380, 250, window.X + 900, 360, ScoreGold) > 800, window.Name + ": the score is drawn in gold");
             }
         }
         finally
