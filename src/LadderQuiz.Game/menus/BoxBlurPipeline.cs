@@ -18,8 +18,11 @@ namespace LadderQuiz.Menus;
 /// </summary>
 internal sealed class BoxBlurPipeline : IDisposable
 {
-    /// <summary>Below this many pixels one thread does it all: waking workers would cost more.</summary>
-    private const int ParallelThreshold = 64 * 1024;
+    /// <summary>
+    /// Below this many pixels one thread does it all: waking workers would cost more than they save (the menu's own
+    /// 640×360 haze takes well under a millisecond on one thread, and runs off the main thread anyway).
+    /// </summary>
+    private const int ParallelThreshold = 512 * 512;
 
     private readonly BlurWorkers _workers;
     private readonly List<Band> _bands = [];
@@ -35,6 +38,9 @@ internal sealed class BoxBlurPipeline : IDisposable
     }
 
     public int Workers => _workers.Workers;
+
+    /// <summary>Whether the pool's helper threads have been started.</summary>
+    public bool ThreadsStarted => _workers.ThreadsStarted;
 
     /// <summary>The lanes this pipeline computes in.</summary>
     public BlurLanes Lanes => _lanes;

@@ -19,6 +19,9 @@ public sealed class GaussianBlurFilter : IDisposable
 
     internal BlurLanes Lanes => _pipeline.Lanes;
 
+    /// <summary>Whether the filter's helper threads have been started (only a picture large enough to share starts them).</summary>
+    internal bool ThreadsStarted => _pipeline.ThreadsStarted;
+
     /// <summary>Blurs <paramref name="rgba"/> (width × height pixels, 4 bytes each) with standard deviation <paramref name="sigma"/>.</summary>
     public void Apply(byte[] rgba, int width, int height, int sigma)
     {

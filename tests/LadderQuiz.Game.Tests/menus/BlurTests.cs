@@ -195,6 +195,10 @@ public sealed class BlurTests : IDisposable
     public void A_failing_item_reaches_the_caller_and_the_workers_go_on(int spinRounds)
     {
         using var workers = new BlurWorkers(4, spinRounds);
+
+        // Threads start with the first job that has work to share, not before.
+        workers.Run(1, _ => { });
+        Assert.False(workers.ThreadsStarted);
         var seen = new int[16];
         var failure = Assert.Throws<AggregateException>(() => workers.Run(16, i =>
         {
@@ -206,6 +210,7 @@ public sealed class BlurTests : IDisposable
         }));
         Assert.Equal("item 5", failure.InnerException!.Message);
         Assert.All(seen, n => Assert.Equal(1, n));
+        Assert.True(workers.ThreadsStarted);
 
         var total = 0;
         for (var run = 0; run < 200; run++)
