@@ -147,6 +147,14 @@ internal sealed class BlurWorkers : IDisposable
             Batch? done = null;
             while (!_pool._stopping)
             {
+                // Woken (or not parked after all): take part in the job that is there.
+                var current = Volatile.Read(ref _pool._current);
+                if (current is not null && current != done)
+                {
+                    current.RunItems(_number);
+                    done = current;
+                }
+
                 // Watch for a new job for a short while.
                 for (var round = 0; round < _pool._spinRounds && !_pool._stopping; round++)
                 {

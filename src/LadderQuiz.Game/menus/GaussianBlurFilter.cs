@@ -15,6 +15,11 @@ public sealed class GaussianBlurFilter : IDisposable
 
     internal GaussianBlurFilter(int maxWorkers, BlurLanes lanes) => _pipeline = new BoxBlurPipeline(maxWorkers, lanes);
 
+    internal GaussianBlurFilter(BoxBlurPipeline pipeline) => _pipeline = pipeline;
+
+    /// <summary>Runs of rows the last blur was streamed in.</summary>
+    internal int LastRuns => _pipeline.LastRuns;
+
     public int Workers => _pipeline.Workers;
 
     internal BlurLanes Lanes => _pipeline.Lanes;
