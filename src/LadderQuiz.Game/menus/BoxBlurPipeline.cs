@@ -681,7 +681,24 @@ internal sealed class BoxBlurPipeline : IDisposable
         private void DivideInto(Span<byte> output)
         {
             var divider = Divider;
-            for (var i = 0; i < _rowBytes; i++)
+            var i = 0;
+            if (Narrow)
+            {
+                var narrow = divider.Narrow;
+                var bias = Vector256.Create((ushort)divider.Bias);
+                var multiplier = Vector256.Create(narrow.Multiplier);
+                ref var sums = ref MemoryMarshal.GetArrayDataReference(_sums16);
+                ref var target = ref MemoryMarshal.GetReference(output);
+                for (; i <= _rowBytes - 32; i += 32)
+                {
+                    var q0 = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(Vector256.LoadUnsafe(ref sums, (nuint)i) + bias, multiplier), narrow.Shift);
+                    var q1 = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(Vector256.LoadUnsafe(ref sums, (nuint)(i + 16)) + bias, multiplier), narrow.Shift);
+                    var packed = Avx2.PackUnsignedSaturate(q0.AsInt16(), q1.AsInt16());
+                    Avx2.Permute4x64(packed.AsUInt64(), 0b11_01_10_00).AsByte().StoreUnsafe(ref target, (nuint)i);
+                }
+            }
+
+            for (; i < _rowBytes; i++)
             {
                 output[i] = divider.Divide(Narrow ? _sums16[i] : _sums[i]);
             }
