@@ -244,7 +244,7 @@ internal sealed class BoxBlurPipeline : IDisposable
 
         /// <summary>
         /// Picks where a new run starts: the top while nobody has begun, else the middle of the largest unclaimed
-        /// stretch whose halves are both worth a run (the upper half is left to the run coming down into it).
+        /// stretch whose halves both hold the halo (the upper half is left to the run coming down into it).
         /// </summary>
         private bool TryStart(out int slice, out int slices)
         {
@@ -275,9 +275,10 @@ internal sealed class BoxBlurPipeline : IDisposable
                             break;
                         }
 
+                        // Both halves hold at least the halo (a start costs about that many rows), so a split
+                        // never makes the stretch take longer than the run above would alone.
                         var k = a + ((b - a) / 2);
-                        var worth = (long)(b - k) * _sliceRows >= 2L * _halo && (long)(k - a) * _sliceRows >= 2L * _halo;
-                        if (k - a >= _startSlices && b - k >= _startSlices && worth && b - k > best && _starts < _maxStarts)
+                        if (k - a >= _startSlices && b - k >= _startSlices && b - k > best && _starts < _maxStarts)
                         {
                             (slice, slices, best) = (k, _startSlices, b - k);
                         }
