@@ -241,6 +241,8 @@ internal sealed class GameHost : IDisposable
         var shownSize = (Width: 0, Height: 0);
         var sinceDrawn = Stopwatch.StartNew();
         var input = new RaylibInput();
+        using var probe = _options.InputLog || _options.LongFrameMs > 0
+            ? new InputProbe(() => _runner.Scene.Events, _options.InputLog, _options.LongFrameMs, Console.Out) : null;
 
         // The loop keeps its own pace (raylib's frame wait spins a core and polls input only once a frame).
         Raylib.SetTargetFPS(0);
@@ -252,6 +254,7 @@ internal sealed class GameHost : IDisposable
             hadFocus |= focused;
             var idle = Raylib.IsWindowMinimized() || (hadFocus && !focused);
             var frameRate = idle ? IdleFrameRate : Math.Max(1, _application.TargetFrameRate);
+            frameRate = _options.MaxFps > 0 ? Math.Min(frameRate, _options.MaxFps) : frameRate;
             var interval = frameClock.Elapsed.TotalSeconds;
             var delta = Math.Min(interval, LongestFrame);
             frameClock.Restart();
@@ -270,6 +273,7 @@ internal sealed class GameHost : IDisposable
             // The game lays out by the window's shape (the prize ladder stands beside the question from 16:9).
             (_screen.Width, _screen.Height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _runner.Frame(frames == 0 ? HeadlessFrameTime : delta);
+            probe?.AfterFrame(frames);
             list.Clear();
             SceneRenderer.Build(_runner.Scene, list, null);
             _logicTimes.Add(logic.Elapsed.TotalMilliseconds);
