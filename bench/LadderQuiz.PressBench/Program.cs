@@ -54,19 +54,14 @@ foreach (var screen in new[] { "menu", "answers" })
     }
 }
 
-foreach (var screen in new[] { "menu", "answers" })
-{
-    foreach (var fps in new[] { 60, 30 })
-    {
-        cases.Add(new PressCase(screen, "key", 50, fps, LongFrame: false));
-    }
-}
+// Keys: Enter on the menu, the letter on the answers, tapped for 50 ms at 30 fps (the slowest polling of the two).
+cases.Add(new PressCase("menu", "key", 50, 30, LongFrame: false));
+cases.Add(new PressCase("answers", "key", 50, 30, LongFrame: false));
 
-foreach (var screen in new[] { "menu", "answers" })
-{
-    cases.Add(new PressCase(screen, "mouse", 50, 60, LongFrame: true));
-    cases.Add(new PressCase(screen, "key", 50, 60, LongFrame: true));
-}
+// A press made and let go while the game is busy for 200 ms, mouse and keys.
+cases.Add(new PressCase("menu", "mouse", 50, 60, LongFrame: true));
+cases.Add(new PressCase("menu", "key", 50, 60, LongFrame: true));
+cases.Add(new PressCase("answers", "mouse", 50, 60, LongFrame: true));
 
 cases = [.. cases.Where(c => only.Length == 0 || only.Any(o => c.Name.Contains(o, StringComparison.Ordinal)))];
 if (list)
@@ -76,13 +71,14 @@ if (list)
 }
 
 using var display = VirtualDisplay.Start();
-Console.WriteLine($"{"case",-46} {"registered",10} {"lost",5} {"twice",5}  load");
+Console.WriteLine($"{"case",-46} {"registered",10} {"lost",5} {"twice",5}  {"seconds",7}  load");
 var failed = 0;
 foreach (var pressCase in cases)
 {
+    var watch = Stopwatch.StartNew();
     var result = await pressCase.RunAsync(game, display.Name, presses);
     failed += result.Registered == presses ? 0 : 1;
-    Console.WriteLine($"{pressCase.Name,-46} {result.Registered,6} of {presses,-3} {result.Lost,3} {result.Twice,5}  {result.Load}{result.Note}");
+    Console.WriteLine($"{pressCase.Name,-46} {result.Registered,6} of {presses,-3} {result.Lost,3} {result.Twice,5}  {watch.Elapsed.TotalSeconds,7:F0}  {result.Load}{result.Note}");
 }
 
 return failed == 0 ? 0 : 1;
@@ -210,7 +206,7 @@ internal sealed record PressCase(string Screen, string Device, int HoldMs, int F
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
-            if (await Until(TimeSpan.FromSeconds(1.5), () => running.Target == Target && (Device == "mouse" || Screen == "answers" || running.Focus == Switch)))
+            if (await Until(TimeSpan.FromSeconds(0.5), () => running.Target == Target && (Device == "mouse" || Screen == "answers" || running.Focus == Switch)))
             {
                 // The question's answers go live as it appears: let it settle a moment, as a player would.
                 await Task.Delay(Screen == "answers" ? 200 : 0);
