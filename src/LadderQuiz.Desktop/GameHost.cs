@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using LadderQuiz.Desktop.Platform;
 using LadderQuiz.Desktop.Rendering;
@@ -33,6 +32,7 @@ internal sealed class GameHost : IDisposable
     private const int IdleFrameRate = 10;
 
     private readonly DesktopOptions _options;
+    private readonly string _dataDir;
     private readonly Stopwatch _sinceStart;
     private readonly StreamWriter? _logFile;
     private readonly DesktopApplication _application;
@@ -61,6 +61,7 @@ internal sealed class GameHost : IDisposable
         _options = options;
         _sinceStart = sinceStart;
         var dataDir = options.DataDir ?? Environment.GetEnvironmentVariable(EnvironmentDataDir) ?? FilePreferenceStore.DefaultDirectory();
+        _dataDir = dataDir;
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -131,9 +132,7 @@ internal sealed class GameHost : IDisposable
     }
 
     /// <summary>The game's version, as the build stamps it.</summary>
-    public static string Version { get; } =
-        typeof(GameHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(GameHost).Assembly.GetName().Version?.ToString() ?? "unknown";
+    public static string Version => BuildVersion.Informational.Split('+')[0];
 
     public void Dispose()
     {
@@ -213,7 +212,7 @@ internal sealed class GameHost : IDisposable
         // woken, in this game's context on other threads while this one opens the window and makes the fonts.
         var pictures = new DecodedPictures();
         _avatars = AvatarsFor(pictures);
-        var checking = Task.Run(CheckAssets);
+        var checking = Task.Run(() => CheckAssets(new AssetCheckRecord(Path.Combine(_dataDir, AssetCheckRecord.FileName))));
         var building = Task.Run(() => new SceneRunner(BuildScene, context: _context));
 
         // No multisampling: every shape is drawn at the window's resolution, and MSAA cost ~0.1 s of window
@@ -241,6 +240,9 @@ internal sealed class GameHost : IDisposable
         var shownSize = (Width: 0, Height: 0);
         var sinceDrawn = Stopwatch.StartNew();
         var input = new RaylibInput();
+        var presenter = new FramePresenter();
+        using var probe = _options.InputLog || _options.LongFrameMs > 0
+            ? new InputProbe(() => _runner.Scene.Events, _options.InputLog, _options.LongFrameMs, Console.Out) : null;
 
         // The loop keeps its own pace (raylib's frame wait spins a core and polls input only once a frame).
         Raylib.SetTargetFPS(0);
@@ -252,6 +254,7 @@ internal sealed class GameHost : IDisposable
             hadFocus |= focused;
             var idle = Raylib.IsWindowMinimized() || (hadFocus && !focused);
             var frameRate = idle ? IdleFrameRate : Math.Max(1, _application.TargetFrameRate);
+            frameRate = _options.MaxFps > 0 ? Math.Min(frameRate, _options.MaxFps) : frameRate;
             var interval = frameClock.Elapsed.TotalSeconds;
             var delta = Math.Min(interval, LongestFrame);
             frameClock.Restart();
@@ -259,6 +262,9 @@ internal sealed class GameHost : IDisposable
             {
                 _frameIntervals.Add(interval * 1000);
             }
+
+            // The last frame drawn goes to the screen now, its rasterising done while the loop waited.
+            presenter.Present();
 
             var logic = Stopwatch.StartNew();
             input.Read(_runner.Scene.Input, mapping.Offset, mapping.Scale);
@@ -270,6 +276,7 @@ internal sealed class GameHost : IDisposable
             // The game lays out by the window's shape (the prize ladder stands beside the question from 16:9).
             (_screen.Width, _screen.Height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _runner.Frame(frames == 0 ? HeadlessFrameTime : delta);
+            probe?.AfterFrame(frames);
             list.Clear();
             SceneRenderer.Build(_runner.Scene, list, null);
             _logicTimes.Add(logic.Elapsed.TotalMilliseconds);
@@ -306,7 +313,13 @@ internal sealed class GameHost : IDisposable
                 }
             }
 
-            Raylib.EndDrawing();
+            presenter.Submit();
+            if (frames == 0 || idle)
+            {
+                // The first picture goes up at once, and a window in the background has time to spare.
+                presenter.Present();
+            }
+
             _drawTimes.Add(draw.Elapsed.TotalMilliseconds);
             audio.Update(_runner.Scene);
 
@@ -321,7 +334,7 @@ internal sealed class GameHost : IDisposable
                 }
 
                 _duel.FirstFrameShown();
-                input.Buttons = MouseButtonEvents.TryInstall(out var problem);
+                input.HearButtonEdges(out var problem);
                 if (problem is not null)
                 {
                     Log.Write($"Mouse presses shorter than a frame may be missed: {problem}");
@@ -336,6 +349,7 @@ internal sealed class GameHost : IDisposable
             Log.Error("--screenshot saves the last of --frames N frames; no frame count was given");
         }
 
+        presenter.Present();
         PrintStats("windowed");
 
         // Closing the window is leaving the screen: a duel under way leaves its room before the window goes.
@@ -373,11 +387,12 @@ internal sealed class GameHost : IDisposable
     }
 
     /// <summary>Reads the asset manifest and checks every file it lists now, before any native loader runs.</summary>
-    private static AssetManifest CheckAssets()
+    private static AssetManifest CheckAssets(AssetCheckRecord record)
     {
         var timer = Stopwatch.StartNew();
-        var manifest = AssetManifest.Read(Resources.Root);
+        var manifest = AssetManifest.Read(Resources.Root, record);
         var problems = manifest.CheckAll();
+        record.Save();
         foreach (var (file, problem) in problems)
         {
             Log.Error($"Asset {file} is not loaded: {problem}{(file.StartsWith("fonts/", StringComparison.Ordinal) ? "" : "; the game goes on without it")}");

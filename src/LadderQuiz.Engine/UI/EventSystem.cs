@@ -29,6 +29,15 @@ public sealed class EventSystem
     /// <summary>The button or toggle the keyboard has focused (drawn with a ring), or null.</summary>
     public Selectable? KeyboardFocus { get; private set; }
 
+    /// <summary>The operable widget under the pointer this frame, or null.</summary>
+    public Selectable? Hovered => _hovered;
+
+    /// <summary>
+    /// A widget was operated by the player: by the pointer ("pointer"), by Enter on the keyboard focus ("enter") or by
+    /// one of its own keys ("key"). For hosts that watch what the input did (timing and input diagnostics).
+    /// </summary>
+    public event Action<Selectable, string>? Operated;
+
     /// <summary>The topmost object the pointer was over this frame, operable or not (a tooltip's target, say), or null.</summary>
     public GameObject? PointerOver { get; private set; }
 
@@ -120,6 +129,7 @@ public sealed class EventSystem
             _pressed = null;
             if (pressed == under && pressed.IsOperable)
             {
+                Operated?.Invoke(pressed, "pointer");
                 pressed.OnClick(input.Pointer);
             }
         }
@@ -211,6 +221,7 @@ public sealed class EventSystem
         if (enter && KeyboardFocus is { } focused)
         {
             input.Consume(Key.Enter);
+            Operated?.Invoke(focused, "enter");
             focused.OnClick(focused.GameObject.WorldRect.Center);
             return;
         }
@@ -287,6 +298,7 @@ public sealed class EventSystem
                 input.Consume(key);
             }
 
+            Operated?.Invoke(target, "key");
             target.OnClick(target.GameObject.WorldRect.Center);
         }
     }
