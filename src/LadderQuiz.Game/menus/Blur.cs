@@ -116,7 +116,9 @@ public sealed class Blur : Component
     {
         if (_fading)
         {
-            GameObject.Alpha = Math.Min(1f, GameObject.Alpha + ((float)Time.RealDeltaTime / FadeInSeconds));
+            // A long frame (the window still starting) takes at most a twentieth of a second off the fade.
+            var step = (float)Math.Min(Time.RealDeltaTime, 0.05) / FadeInSeconds;
+            GameObject.Alpha = Math.Min(1f, GameObject.Alpha + step);
             _fading = GameObject.Alpha < 1f;
         }
     }
