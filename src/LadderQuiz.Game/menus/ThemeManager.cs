@@ -78,6 +78,15 @@ public sealed class ThemeManager : Component
     public Color bg_color { get; set; } = new(1, 1, 1, 1);
     public Color bg_color_black { get; set; } = new(0.25f, 0.25f, 0.25f, 1);
 
+    /// <summary>Further pictures that follow the theme, each with its own pair of looks (the settings' small controls, the duel board).</summary>
+    public List<ThemedImage> themed_images { get; } = [];
+
+    /// <summary>The on/off switches, whose off track and rim follow the theme.</summary>
+    public List<SwitchLook> switches { get; } = [];
+
+    /// <summary>Drop-down lists, whose opened list takes the theme's panel colour.</summary>
+    public List<ThemedDropdown> dropdowns { get; } = [];
+
     /// <summary>Whether the dark look is applied now.</summary>
     public bool IsDark { get; private set; }
 
@@ -156,6 +165,20 @@ public sealed class ThemeManager : Component
         Show(friend_button_img, Pick(friend_button, friend_button_black));
         Show(change_question_img, Pick(change_question, change_question_black));
         Show(top_pannel_online, Pick(top_panel_bg, top_panel_bg_black));
+        foreach (var themed in themed_images)
+        {
+            Show(themed.Image, dark ? themed.Dark : themed.Light);
+        }
+
+        foreach (var look in switches)
+        {
+            look.Dark = dark;
+        }
+
+        foreach (var list in dropdowns)
+        {
+            list.Dropdown.ListColor = dark ? list.Dark : list.Light;
+        }
     }
 
     private static void Show(Image? image, ImageLook? look)
@@ -174,3 +197,9 @@ public sealed class ThemeManager : Component
         }
     }
 }
+
+/// <summary>A picture with its light and dark look.</summary>
+public sealed record ThemedImage(Image Image, ImageLook Light, ImageLook Dark);
+
+/// <summary>A drop-down list with the colour of its opened list in each theme.</summary>
+public sealed record ThemedDropdown(Dropdown Dropdown, Color Light, Color Dark);

@@ -123,7 +123,97 @@ internal static class ThemeBuilder
             }
         }
 
+        ThemeSmallControls(theme, scene);
+        ThemeDuelBoard(theme, scene);
         return theme;
+    }
+
+    // The settings' step buttons, language box and volume tracks, every switch, and the opened language list.
+    private static void ThemeSmallControls(ThemeManager theme, Engine.Scene scene)
+    {
+        theme.switches.AddRange(scene.FindComponents<SwitchLook>());
+        var control = new ImageLook("control", Theme.ButtonTop, Theme.ButtonBottom, Theme.ButtonBorder);
+        var controlDark = new ImageLook("control_black", DarkTop, DarkBottom, DarkBorder);
+        var settings = scene.Find("SettingsDialog");
+        foreach (var name in new[] { "SoundsDown", "SoundsUp", "MusicDown", "MusicUp", "LanguagePrevious", "LanguageNext", "LanguageDropdown" })
+        {
+            if (settings?.Find(name)?.GetComponent<Image>() is { } image)
+            {
+                theme.themed_images.Add(new ThemedImage(image, control, controlDark));
+            }
+        }
+
+        var track = new ImageLook("slider_track", Color.FromHex("#0A0E36"), Color.Clear, Theme.ButtonBorder, 1.5f);
+        var trackDark = new ImageLook("slider_track_black", Color.FromHex("#0E0F15"), Color.Clear, DarkBorder, 1.5f);
+        foreach (var slider in scene.FindComponents<Slider>())
+        {
+            if (slider.Interactable && slider.GameObject.Find("Track")?.GetComponent<Image>() is { } image)
+            {
+                theme.themed_images.Add(new ThemedImage(image, track, trackDark));
+            }
+        }
+
+        // The feedback form's dark fields (the white fields of the other forms read the same in both themes).
+        var field = new ImageLook("field", Color.FromHex("#0A0E36"), Color.Clear, Theme.ButtonBorder);
+        var fieldDark = new ImageLook("field_black", Color.FromHex("#0E0F15"), Color.Clear, DarkBorder);
+        foreach (var input in scene.FindComponents<InputField>())
+        {
+            if (input.GameObject.GetComponent<Image>() is { } image && image.Color == field.Color)
+            {
+                theme.themed_images.Add(new ThemedImage(image, field, fieldDark));
+            }
+        }
+
+        foreach (var dropdown in scene.FindComponents<Dropdown>())
+        {
+            theme.dropdowns.Add(new ThemedDropdown(dropdown, dropdown.ListColor, Color.FromHex("#1E2029F8")));
+        }
+    }
+
+    // The duel's play screen: both players' plates, the question, the four answers, the sticker button and
+    // picker, and the blue lozenge buttons (the four answers, give up, the dialogs' buttons) and the duel's dialogs.
+    private static void ThemeDuelBoard(ThemeManager theme, Engine.Scene scene)
+    {
+        if (scene.Find("OnlineGameScreen") is not { } play)
+        {
+            return;
+        }
+
+        var panel = new ImageLook("duel_panel", Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder);
+        var panelDark = new ImageLook("duel_panel_black", DarkPanelTop, DarkPanelBottom, DarkBorder);
+        var plate = new ImageLook("duel_question", Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder, 3);
+        var plateDark = new ImageLook("duel_question_black", DarkPanelTop, DarkPanelBottom, DarkBorder, 3);
+        var round = new ImageLook("duel_round_button", Theme.ButtonTop, Color.Clear, Theme.ButtonBorder);
+        var roundDark = new ImageLook("duel_round_button_black", DarkTop, Color.Clear, DarkBorder);
+        void Add(string name, ImageLook light, ImageLook dark)
+        {
+            if (play.Find(name)?.GetComponent<Image>() is { } image)
+            {
+                theme.themed_images.Add(new ThemedImage(image, light, dark));
+            }
+        }
+
+        Add("PlayerPanel", panel, panelDark);
+        Add("OpponentPanel", panel, panelDark);
+        Add("SmilePicker", panel, panelDark);
+        Add("QuestionPanel", plate, plateDark);
+        Add("SmileButton", round, roundDark);
+        foreach (var button in play.GetComponentsInChildren<Button>())
+        {
+            if (button.GameObject.GetComponent<Image>() is { } image && image.Color == Theme.ButtonTop
+                && image.Shape == ImageShape.Lozenge && !theme.menu_buttons.Contains(image))
+            {
+                theme.menu_buttons.Add(image);
+            }
+        }
+
+        foreach (var name in new[] { "WinDialog", "LoseDialog", "GiveUpDialog" })
+        {
+            if (play.Find(name)?.Find("Panel")?.GetComponent<Image>() is { } dialog)
+            {
+                theme.dialogs.Add(dialog);
+            }
+        }
     }
 
     private static ImageLook Portrait(string name, bool dark) => dark

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using LadderQuiz.Core;
+using LadderQuiz.Duel;
 using LadderQuiz.Engine;
 using LadderQuiz.Engine.Input;
 using LadderQuiz.Engine.Platform;
@@ -279,7 +280,10 @@ public sealed class GameServicesScreens : Component
             var row = shown[i];
             view.Root.SetActive(true);
             view.Rank.Value = row.Rank.ToString(CultureInfo.InvariantCulture);
-            view.Name.Value = string.IsNullOrEmpty(row.Tag) ? row.DisplayName : $"{row.DisplayName}  <color=#9AA4D8>{row.Tag}</color>";
+            // Names come from other players' devices: shown as plain text, without what the fonts cannot draw.
+            var name = PeerText.Clean(row.DisplayName, PeerText.NameLength);
+            var tag = PeerText.Clean(row.Tag, PeerText.NameLength);
+            view.Name.Value = tag.Length == 0 ? name : $"{name}  <color=#9AA4D8>{tag}</color>";
             view.Value.Value = board == GameServiceIds.leaderboard_single ? row.Value.ToString("C0", UsEnglish) : row.FormattedValue;
             var isPlayer = row.IsPlayer;
             view.Plate.Color = isPlayer ? Theme.PrimaryTop : (i % 2 == 0 ? RowEven : RowOdd);
