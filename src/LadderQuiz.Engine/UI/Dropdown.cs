@@ -27,6 +27,9 @@ public sealed class Dropdown : Selectable
 
     public Color OptionTextColor { get; set; } = Color.White;
 
+    /// <summary>Where an option's text starts from the list's left edge; null centres it.</summary>
+    public float? OptionTextLeft { get; set; }
+
     public bool IsOpen => _list is not null;
 
     /// <summary>The option the keyboard points at while the list is open.</summary>
@@ -92,6 +95,13 @@ public sealed class Dropdown : Selectable
             var label = Scene.CreateObject("Label", option);
             label.Transform.Fill(8);
             var text = label.AddComponent<Text>();
+            if (OptionTextLeft is { } left)
+            {
+                label.Transform.Size = new Vector2(-left - 8, -16);
+                label.Transform.Offset = new Vector2((left - 8) / 2, 0);
+                text.HorizontalAlign = HorizontalAlign.Left;
+            }
+
             text.Value = _options[i];
             text.FontSize = Math.Min(26, OptionHeight * 0.55f);
             text.Color = OptionTextColor;

@@ -87,6 +87,13 @@ public sealed class ThemeManager : Component
     /// <summary>Drop-down lists, whose opened list takes the theme's panel colour.</summary>
     public List<ThemedDropdown> dropdowns { get; } = [];
 
+    /// <summary>The prize ladder, whose plain rows take <see cref="ladder_row"/> or <see cref="ladder_row_black"/>.</summary>
+    public Single.MoneyTreeProgress? ladder { get; set; }
+
+    public ImageLook? ladder_row { get; set; }
+
+    public ImageLook? ladder_row_black { get; set; }
+
     /// <summary>Whether the dark look is applied now.</summary>
     public bool IsDark { get; private set; }
 
@@ -178,6 +185,20 @@ public sealed class ThemeManager : Component
         foreach (var list in dropdowns)
         {
             list.Dropdown.ListColor = dark ? list.Dark : list.Light;
+        }
+
+        // The ladder's plain rows change look; the lit ones (passed, current, guaranteed, top) keep theirs.
+        if (ladder is not null && ladder_row is not null && ladder_row_black is not null)
+        {
+            var (from, to) = dark ? (ladder_row, ladder_row_black) : (ladder_row_black, ladder_row);
+            ladder.blue = to;
+            foreach (var block in ladder.money_blocks)
+            {
+                if (block.GetComponent<Image>() is { } image && (image.Look == from || image.Look == to))
+                {
+                    to.ApplyTo(image);
+                }
+            }
         }
     }
 

@@ -124,7 +124,7 @@ internal static class ThemeBuilder
         }
 
         ThemeSmallControls(theme, scene);
-        ThemeDuelBoard(theme, scene);
+        ThemeBoards(theme, scene);
         return theme;
     }
 
@@ -166,50 +166,75 @@ internal static class ThemeBuilder
 
         foreach (var dropdown in scene.FindComponents<Dropdown>())
         {
-            theme.dropdowns.Add(new ThemedDropdown(dropdown, dropdown.ListColor, Color.FromHex("#1E2029F8")));
+            // Opaque, so the switches under the open list do not show through it.
+            dropdown.ListColor = dropdown.ListColor with { A = 1 };
+            theme.dropdowns.Add(new ThemedDropdown(dropdown, dropdown.ListColor, Color.FromHex("#1E2029")));
         }
     }
 
-    // The duel's play screen: both players' plates, the question, the four answers, the sticker button and
-    // picker, and the blue lozenge buttons (the four answers, give up, the dialogs' buttons) and the duel's dialogs.
-    private static void ThemeDuelBoard(ThemeManager theme, Engine.Scene scene)
+    // The play screens of the single game and the duel: the question, the four answers and every blue lozenge
+    // button on them, the duel's players' plates and sticker picker, the single game's ladder with its plain
+    // rows, and the duel's dialogs.
+    private static void ThemeBoards(ThemeManager theme, Engine.Scene scene)
     {
-        if (scene.Find("OnlineGameScreen") is not { } play)
+        var panel = new ImageLook("board_panel", Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder);
+        var panelDark = new ImageLook("board_panel_black", DarkPanelTop, DarkPanelBottom, DarkBorder);
+        var plate = new ImageLook("question_panel", Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder, 3);
+        var plateDark = new ImageLook("question_panel_black", DarkPanelTop, DarkPanelBottom, DarkBorder, 3);
+        var round = new ImageLook("round_button", Theme.ButtonTop, Color.Clear, Theme.ButtonBorder);
+        var roundDark = new ImageLook("round_button_black", DarkTop, Color.Clear, DarkBorder);
+        foreach (var screen in new[] { scene.Find("GameScreen"), scene.Find("OnlineGameScreen") })
         {
-            return;
-        }
-
-        var panel = new ImageLook("duel_panel", Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder);
-        var panelDark = new ImageLook("duel_panel_black", DarkPanelTop, DarkPanelBottom, DarkBorder);
-        var plate = new ImageLook("duel_question", Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder, 3);
-        var plateDark = new ImageLook("duel_question_black", DarkPanelTop, DarkPanelBottom, DarkBorder, 3);
-        var round = new ImageLook("duel_round_button", Theme.ButtonTop, Color.Clear, Theme.ButtonBorder);
-        var roundDark = new ImageLook("duel_round_button_black", DarkTop, Color.Clear, DarkBorder);
-        void Add(string name, ImageLook light, ImageLook dark)
-        {
-            if (play.Find(name)?.GetComponent<Image>() is { } image)
+            if (screen is null)
             {
-                theme.themed_images.Add(new ThemedImage(image, light, dark));
+                continue;
+            }
+
+            void Add(string name, ImageLook light, ImageLook dark)
+            {
+                if (screen.Find(name)?.GetComponent<Image>() is { } image)
+                {
+                    theme.themed_images.Add(new ThemedImage(image, light, dark));
+                }
+            }
+
+            Add("QuestionPanel", plate, plateDark);
+            Add("PlayerPanel", panel, panelDark);
+            Add("OpponentPanel", panel, panelDark);
+            Add("SmilePicker", panel, panelDark);
+            Add("SmileButton", round, roundDark);
+            Add("MoneyTreePanel", panel, panelDark);
+
+            // The tooltip and the second-chance line keep their rims (the hint's is green) on a slate ground.
+            foreach (var name in new[] { "Tooltip", "SecondChanceHint" })
+            {
+                if (screen.Find(name)?.GetComponent<Image>() is { } tip)
+                {
+                    var light = new ImageLook(name, tip.Color, tip.GradientBottom, tip.Border, tip.BorderWidth);
+                    var dark = light with { Name = name + "_black", Color = DarkPanelTop, Border = tip.Border == Theme.PanelBorder ? DarkBorder : tip.Border };
+                    theme.themed_images.Add(new ThemedImage(tip, light, dark));
+                }
+            }
+            foreach (var button in screen.GetComponentsInChildren<Button>())
+            {
+                if (button.GameObject.GetComponent<Image>() is { } image && image.Color == Theme.ButtonTop
+                    && image.Shape == ImageShape.Lozenge && !theme.menu_buttons.Contains(image))
+                {
+                    theme.menu_buttons.Add(image);
+                }
             }
         }
 
-        Add("PlayerPanel", panel, panelDark);
-        Add("OpponentPanel", panel, panelDark);
-        Add("SmilePicker", panel, panelDark);
-        Add("QuestionPanel", plate, plateDark);
-        Add("SmileButton", round, roundDark);
-        foreach (var button in play.GetComponentsInChildren<Button>())
+        if (scene.FindComponents<Single.MoneyTreeProgress>().FirstOrDefault() is { blue: { } row } ladder)
         {
-            if (button.GameObject.GetComponent<Image>() is { } image && image.Color == Theme.ButtonTop
-                && image.Shape == ImageShape.Lozenge && !theme.menu_buttons.Contains(image))
-            {
-                theme.menu_buttons.Add(image);
-            }
+            theme.ladder = ladder;
+            theme.ladder_row = row;
+            theme.ladder_row_black = row with { Name = "blue_black", Color = DarkTop, GradientBottom = DarkBottom };
         }
 
         foreach (var name in new[] { "WinDialog", "LoseDialog", "GiveUpDialog" })
         {
-            if (play.Find(name)?.Find("Panel")?.GetComponent<Image>() is { } dialog)
+            if (scene.Find("OnlineGameScreen")?.Find(name)?.Find("Panel")?.GetComponent<Image>() is { } dialog)
             {
                 theme.dialogs.Add(dialog);
             }

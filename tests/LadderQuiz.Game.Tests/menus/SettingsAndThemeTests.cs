@@ -241,7 +241,7 @@ public sealed class SettingsAndThemeTests
     }
 
     [Fact]
-    public void The_dark_theme_reaches_the_settings_small_controls_the_switches_and_the_duel_board_and_light_restores_them()
+    public void The_dark_theme_reaches_the_settings_small_controls_the_switches_and_both_game_boards_and_light_restores_them()
     {
         using var game = Start();
         Image Plate(string parent, string name) => game.Find(parent, name).RequireComponent<Image>();
@@ -249,6 +249,9 @@ public sealed class SettingsAndThemeTests
         var track = game.Find("SoundsVolume").Find("Track")!.RequireComponent<Image>();
         Image[] duel = [.. new[] { "AnswerA", "AnswerD", "QuestionPanel", "PlayerPanel", "OpponentPanel", "GiveUpButton", "SmileButton" }.Select(n => Plate("OnlineGameScreen", n))];
         duel = [.. duel, game.Find("GiveUpDialog").Find("Panel")!.RequireComponent<Image>()];
+        duel = [.. duel, .. new[] { "QuestionPanel", "AnswerC", "MoneyTreePanel", "Level03" }.Select(n => Plate("GameScreen", n))];
+        var guaranteed = Plate("GameScreen", "Level05");
+        var guaranteedLook = guaranteed.Look;
         var switchTrack = game.Find("Reminders", "Switch").RequireComponent<Image>();
         var offTrack = game.Find("SoundsMute", "Switch").RequireComponent<Image>();
         var dropdown = game.Find("LanguageDropdown").RequireComponent<Dropdown>();
@@ -269,6 +272,7 @@ public sealed class SettingsAndThemeTests
         Assert.NotEqual(lightOff, offTrack.Color);
         Assert.DoesNotContain(switchTrack.Border, blue);
         Assert.NotEqual(lightList, dropdown.ListColor);
+        Assert.Equal(guaranteedLook, guaranteed.Look);
 
         game.Click("DarkMode", "Switch");
         game.Step(2);
