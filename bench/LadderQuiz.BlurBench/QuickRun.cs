@@ -3,7 +3,11 @@ using LadderQuiz.Menus;
 
 namespace LadderQuiz.BlurBench;
 
-/// <summary>Ours alone with 1 and 8 workers: median and slowest of 40 blurs per case, for quick looks while tuning.</summary>
+/// <summary>
+/// Ours alone with 1 and 8 workers: median and slowest of 40 blurs per case, for quick looks while tuning. The blurs
+/// follow each other closely (the workers are still awake); the "parked" lines leave 20 ms between blurs, so every
+/// blur starts from parked workers, as the menu's does.
+/// </summary>
 internal static class QuickRun
 {
     public static void Run()
@@ -14,7 +18,7 @@ internal static class QuickRun
         {
             var source = BlurComparison.TestPicture(width, height);
             var pixels = new byte[source.Length];
-            foreach (var workers in new[] { 1, 8 })
+            foreach (var (workers, parked) in new[] { (1, false), (8, false), (8, true) })
             {
                 using var filter = new GaussianBlurFilter(workers);
                 foreach (var sigma in new[] { 2, 8, 20 })
@@ -23,13 +27,18 @@ internal static class QuickRun
                     for (var i = 0; i < 40; i++)
                     {
                         source.CopyTo(pixels, 0);
+                        if (parked)
+                        {
+                            Thread.Sleep(20);
+                        }
+
                         var start = Stopwatch.GetTimestamp();
                         filter.Apply(pixels, width, height, sigma);
                         times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     }
 
                     times.Sort();
-                    Console.WriteLine($"[{LoadAverage()}] {width}x{height} σ {sigma,2} workers {filter.Workers} {filter.Lanes}: median {times[times.Count / 2],7:F2} ms  min {times[0],7:F2}  max {times[^1],7:F2}");
+                    Console.WriteLine($"[{LoadAverage()}] {width}x{height} σ {sigma,2} workers {filter.Workers}{(parked ? " parked" : "")} {filter.Lanes}: median {times[times.Count / 2],7:F2} ms  min {times[0],7:F2}  max {times[^1],7:F2}");
                 }
             }
         }

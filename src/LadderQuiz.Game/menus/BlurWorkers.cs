@@ -5,7 +5,7 @@ namespace LadderQuiz.Menus;
 /// for starting parallel loops each time. The caller takes part in every job and returns only when all of its
 /// items are done. Between jobs each worker first spins a little while, watching for the next job, and then
 /// parks on a wake signal of its own: blurs that follow each other closely find the workers awake, and an idle
-/// pool costs nothing.
+/// pool costs nothing. The threads start with the first job that has work for more than one of them.
 /// </summary>
 internal sealed class BlurWorkers : IDisposable
 {
@@ -14,7 +14,7 @@ internal sealed class BlurWorkers : IDisposable
 
     private readonly int _spinRounds;
 
-    private readonly Worker[] _workers;
+    private Worker[]? _workers;
     private Batch? _current;
     private volatile bool _stopping;
 
@@ -23,12 +23,10 @@ internal sealed class BlurWorkers : IDisposable
     {
         _spinRounds = Math.Max(0, spinRounds);
         Workers = Math.Clamp(maxWorkers, 1, Math.Max(1, Environment.ProcessorCount));
-        _workers = new Worker[Workers - 1];
-        for (var i = 0; i < _workers.Length; i++)
-        {
-            _workers[i] = new Worker(this, i + 1);
-        }
     }
+
+    /// <summary>Whether the helper threads have been started (by a job with work for more than one thread).</summary>
+    public bool ThreadsStarted => Volatile.Read(ref _workers) is not null;
 
     /// <summary>Threads working on a job, the caller's included.</summary>
     public int Workers { get; }
@@ -43,7 +41,7 @@ internal sealed class BlurWorkers : IDisposable
     public void Run(int count, Action<int, int> job)
     {
         ObjectDisposedException.ThrowIf(_stopping, this);
-        if (count <= 1 || _workers.Length == 0)
+        if (count <= 1 || Workers == 1)
         {
             for (var i = 0; i < count; i++)
             {
@@ -54,12 +52,13 @@ internal sealed class BlurWorkers : IDisposable
         }
 
         // Each job has its own claim counter, so a worker that wakes late can never take an item of the next job.
+        var workers = _workers ?? StartThreads();
         var batch = new Batch(job, count);
         Volatile.Write(ref _current, batch);
-        var helpers = Math.Min(_workers.Length, count - 1);
+        var helpers = Math.Min(workers.Length, count - 1);
         for (var i = 0; i < helpers; i++)
         {
-            _workers[i].Wake();
+            workers[i].Wake();
         }
 
         batch.RunItems(0);
@@ -84,15 +83,29 @@ internal sealed class BlurWorkers : IDisposable
         }
 
         _stopping = true;
-        foreach (var worker in _workers)
+        var workers = Volatile.Read(ref _workers) ?? [];
+        foreach (var worker in workers)
         {
             worker.Wake();
         }
 
-        foreach (var worker in _workers)
+        foreach (var worker in workers)
         {
             worker.Join();
         }
+    }
+
+    // Jobs come from one thread at a time (the pool's owner), so no two callers race to start the threads.
+    private Worker[] StartThreads()
+    {
+        var workers = new Worker[Workers - 1];
+        for (var i = 0; i < workers.Length; i++)
+        {
+            workers[i] = new Worker(this, i + 1);
+        }
+
+        Volatile.Write(ref _workers, workers);
+        return workers;
     }
 
     private sealed class Worker
@@ -134,6 +147,14 @@ internal sealed class BlurWorkers : IDisposable
             Batch? done = null;
             while (!_pool._stopping)
             {
+                // Woken (or not parked after all): take part in the job that is there.
+                var current = Volatile.Read(ref _pool._current);
+                if (current is not null && current != done)
+                {
+                    current.RunItems(_number);
+                    done = current;
+                }
+
                 // Watch for a new job for a short while.
                 for (var round = 0; round < _pool._spinRounds && !_pool._stopping; round++)
                 {

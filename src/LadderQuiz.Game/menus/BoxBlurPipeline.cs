@@ -18,23 +18,46 @@ namespace LadderQuiz.Menus;
 /// </summary>
 internal sealed class BoxBlurPipeline : IDisposable
 {
-    /// <summary>Below this many pixels one thread does it all: waking workers would cost more.</summary>
-    private const int ParallelThreshold = 64 * 1024;
+    /// <summary>
+    /// Below this many pixels one thread does it all: waking workers would cost more than they save (the menu's own
+    /// 640×360 haze takes well under a millisecond on one thread, and runs off the main thread anyway).
+    /// </summary>
+    private const int DefaultParallelThreshold = 512 * 512;
+
+    /// <summary>Rows of a slice, the unit a run of rows grows by.</summary>
+    private const int DefaultSliceRows = 8;
 
     private readonly BlurWorkers _workers;
     private readonly List<Band> _bands = [];
-    private readonly List<byte[]> _halos = [];
+    private readonly List<byte[]> _edges = [];
+    private readonly SliceBoard _board = new();
+    private readonly int _parallelThreshold;
+    private readonly int _sliceRows;
 
     private readonly BlurLanes _lanes;
 
     /// <param name="lanes">The widest lanes to use; narrowed to what the processor has.</param>
     public BoxBlurPipeline(int maxWorkers, BlurLanes lanes = BlurLanes.Narrow512)
+        : this(maxWorkers, lanes, DefaultParallelThreshold, DefaultSliceRows, BlurWorkers.DefaultSpinRounds)
     {
-        _workers = new BlurWorkers(maxWorkers);
+    }
+
+    /// <param name="parallelThreshold">Pictures of fewer pixels are blurred by the calling thread alone.</param>
+    /// <param name="sliceRows">Rows a run grows by; small values make many more meetings between runs (for tests).</param>
+    /// <param name="spinRounds">How long an idle worker watches for the next job before it parks.</param>
+    public BoxBlurPipeline(int maxWorkers, BlurLanes lanes, int parallelThreshold, int sliceRows, int spinRounds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sliceRows);
+        _workers = new BlurWorkers(maxWorkers, spinRounds);
         _lanes = (BlurLanes)Math.Min((int)lanes, (int)BlurLanesSupport.Widest);
+        _parallelThreshold = Math.Max(0, parallelThreshold);
+        _sliceRows = sliceRows;
     }
 
     public int Workers => _workers.Workers;
+
+    /// <summary>Whether the pool's helper threads have been started.</summary>
+    public bool ThreadsStarted => _workers.ThreadsStarted;
 
     /// <summary>The lanes this pipeline computes in.</summary>
     public BlurLanes Lanes => _lanes;
@@ -80,28 +103,30 @@ internal sealed class BoxBlurPipeline : IDisposable
             halo += stage.Vertical ? stage.Radius : 0;
         }
 
-        var bandCount = (long)width * height < ParallelThreshold ? 1 : Math.Min(_workers.Workers, Math.Max(1, height / Math.Max(16, halo)));
-        // The passes' buffers belong to a worker (they stay in its cache from one blur to the next); the halo copies
-        // belong to a band.
+        // The passes' buffers belong to a worker (they stay in its cache from one blur to the next).
         while (_bands.Count < _workers.Workers)
         {
             _bands.Add(new Band());
         }
 
-        while (_halos.Count < bandCount)
+        var alone = (long)width * height < _parallelThreshold || _workers.Workers == 1;
+        var sliceRows = alone ? height : _sliceRows;
+        _board.Reset((height + sliceRows - 1) / sliceRows);
+        var job = new Job(rgba, width, height, [.. stages], halo, sliceRows, _workers.Workers, _bands, _edges, _board);
+        if (alone)
         {
-            _halos.Add([]);
+            job.Work(0, 0);
+        }
+        else
+        {
+            _workers.Run(_workers.Workers, job.Work);
         }
 
-        var job = new Job(rgba, width, height, [.. stages], halo, bandCount, _bands, _halos);
-        if (bandCount == 1)
-        {
-            job.Band(0, 0);
-            return;
-        }
-
-        _workers.Run(bandCount, job.Band);
+        LastRuns = job.Runs;
     }
+
+    /// <summary>Runs of rows the last blur was streamed in (one when a single thread did it all).</summary>
+    public int LastRuns { get; private set; }
 
     public void Dispose() => _workers.Dispose();
 
@@ -113,105 +138,269 @@ internal sealed class BoxBlurPipeline : IDisposable
 
     private readonly record struct Stage(bool Vertical, int Radius, Divider Divider, BlurLanes Lanes);
 
+    /// <summary>Who has claimed which slice and whose edge rows are copied, kept from one blur to the next.</summary>
+    private sealed class SliceBoard
+    {
+        public int[] Claimed { get; private set; } = [];
+
+        public int[] EdgeState { get; private set; } = [];
+
+        public byte[]?[] Edges { get; private set; } = [];
+
+        public Lock StartGate { get; } = new();
+
+        public void Reset(int slices)
+        {
+            if (Claimed.Length < slices)
+            {
+                Claimed = new int[slices];
+                EdgeState = new int[slices];
+                Edges = new byte[]?[slices];
+                return;
+            }
+
+            Array.Clear(Claimed, 0, slices);
+            Array.Clear(EdgeState, 0, slices);
+            Array.Clear(Edges, 0, slices);
+        }
+    }
+
     /// <summary>
-    /// One blur call: the picture, its passes and how it is cut into bands. Every band is at least as high as the
-    /// halo, so only a band's two neighbours read its rows.
+    /// One blur call. The picture is cut into slices of a few rows. A worker claims a slice and streams rows from
+    /// there down through all the passes, claiming each next slice as it reaches it, so a worker that starts early
+    /// simply goes on further; it stops where the next slice is already someone else's. An idle worker starts a new
+    /// run in the middle of the largest stretch nobody has claimed, below a run that is heading into it.
+    /// <para>
+    /// Every run writes its rows in place, and a run reads <c>halo</c> rows beyond both its ends. So whoever starts a
+    /// run first copies the halo rows on both sides of its start (before anyone can write them: the rows above are
+    /// written by a run only once it has reached the start and found it claimed; the rows below are the new run's
+    /// own). The run arriving from above reads the rows below from that copy, the new run the rows above. Whichever of
+    /// the two gets there first makes the copy; nobody waits for anything but a copy already under way.
+    /// </para>
     /// </summary>
-    private sealed class Job(byte[] rgba, int width, int height, Stage[] stages, int halo, int bandCount, List<Band> bands, List<byte[]> halos)
+    private sealed class Job
     {
         private const int NotSaved = 0;
         private const int Saving = 1;
         private const int Saved = 2;
 
-        private readonly int _rowBytes = width * 4;
-        private readonly int[] _halos = new int[bandCount];
+        private readonly byte[] _rgba;
+        private readonly int _width;
+        private readonly int _height;
+        private readonly Stage[] _stages;
+        private readonly int _halo;
+        private readonly int _sliceRows;
+        private readonly int _sliceCount;
+        private readonly int _rowBytes;
+        private readonly List<Band> _bands;
+        private readonly List<byte[]> _edgePool;
 
-        private (int Start, int End) Rows(int band) => ((int)((long)height * band / bandCount), (int)((long)height * (band + 1) / bandCount));
+        // Slices a new run below another claims at once, so the rows it copies for the run above are all its own.
+        private readonly int _startSlices;
 
-        /// <summary>
-        /// Blurs one band. A band writes its rows in place, so first its own halo and both neighbours' halos (the
-        /// copies of rows they read from it) must be saved. Whoever comes first saves a halo; a neighbour that has
-        /// not started yet never holds anyone up, and nobody waits for anything but a copy already under way.
-        /// </summary>
-        public void Band(int index, int worker)
+        // Starts beyond the first: each holds a copy of its edge rows, so their number is bounded.
+        private readonly int _maxStarts;
+
+        private readonly int[] _claimed;
+        private readonly int[] _edgeState;
+        private readonly byte[]?[] _edges;
+        private readonly Lock _startGate;
+        private int _starts;
+        private int _runs;
+
+        public Job(byte[] rgba, int width, int height, Stage[] stages, int halo, int sliceRows, int workers, List<Band> bands, List<byte[]> edgePool, SliceBoard board)
         {
-            EnsureHaloSaved(index);
-            if (index > 0)
-            {
-                EnsureHaloSaved(index - 1);
-            }
-
-            if (index < bandCount - 1)
-            {
-                EnsureHaloSaved(index + 1);
-            }
-
-            Stream(index, bands[worker]);
+            _rgba = rgba;
+            _width = width;
+            _height = height;
+            _stages = stages;
+            _halo = halo;
+            _sliceRows = sliceRows;
+            _sliceCount = (height + sliceRows - 1) / sliceRows;
+            _rowBytes = width * 4;
+            _bands = bands;
+            _edgePool = edgePool;
+            _startSlices = Math.Max(1, (halo + sliceRows - 1) / sliceRows);
+            _maxStarts = workers + (workers / 2);
+            _claimed = board.Claimed;
+            _edgeState = board.EdgeState;
+            _edges = board.Edges;
+            _startGate = board.StartGate;
         }
 
-        private void EnsureHaloSaved(int index)
+        /// <summary>One worker's share: runs, one after another, while there is a stretch worth starting in.</summary>
+        public void Work(int item, int worker)
         {
-            if (Interlocked.CompareExchange(ref _halos[index], Saving, NotSaved) == NotSaved)
+            var band = _bands[worker];
+            while (TryStart(out var slice, out var slices))
+            {
+                Interlocked.Increment(ref _runs);
+                Stream(slice, slices, band);
+            }
+        }
+
+        /// <summary>Runs the blur was streamed in so far.</summary>
+        public int Runs => Volatile.Read(ref _runs);
+
+        /// <summary>
+        /// Picks where a new run starts: the top while nobody has begun, else the middle of the largest unclaimed
+        /// stretch whose halves are both worth a run (the upper half is left to the run coming down into it).
+        /// </summary>
+        private bool TryStart(out int slice, out int slices)
+        {
+            lock (_startGate)
+            {
+                while (true)
+                {
+                    slice = -1;
+                    slices = 0;
+                    var best = 0;
+                    for (var a = 0; a < _sliceCount;)
+                    {
+                        if (Volatile.Read(ref _claimed[a]) != 0)
+                        {
+                            a++;
+                            continue;
+                        }
+
+                        var b = a + 1;
+                        while (b < _sliceCount && Volatile.Read(ref _claimed[b]) == 0)
+                        {
+                            b++;
+                        }
+
+                        if (a == 0)
+                        {
+                            (slice, slices) = (0, 1);
+                            break;
+                        }
+
+                        var k = a + ((b - a) / 2);
+                        var worth = (long)(b - k) * _sliceRows >= 2L * _halo && (long)(k - a) * _sliceRows >= 2L * _halo;
+                        if (k - a >= _startSlices && b - k >= _startSlices && worth && b - k > best && _starts < _maxStarts)
+                        {
+                            (slice, slices, best) = (k, _startSlices, b - k);
+                        }
+
+                        a = b;
+                    }
+
+                    if (slice < 0)
+                    {
+                        return false;
+                    }
+
+                    if (slice > 0 && _edges[slice] is null)
+                    {
+                        _edges[slice] = EdgeBuffer(_starts++);
+                    }
+
+                    // A run coming down may have taken the first slice meanwhile: then look again. The slices after
+                    // it can only be reached through it, and other starts wait for this lock.
+                    if (Interlocked.CompareExchange(ref _claimed[slice], 1, 0) != 0)
+                    {
+                        continue;
+                    }
+
+                    for (var i = 1; i < slices; i++)
+                    {
+                        Volatile.Write(ref _claimed[slice + i], 1);
+                    }
+
+                    return true;
+                }
+            }
+        }
+
+        private byte[] EdgeBuffer(int ordinal)
+        {
+            var bytes = 2 * Math.Min(_halo, _height) * _rowBytes;
+            while (_edgePool.Count <= ordinal)
+            {
+                _edgePool.Add([]);
+            }
+
+            if (_edgePool[ordinal].Length < bytes)
+            {
+                _edgePool[ordinal] = new byte[bytes];
+            }
+
+            return _edgePool[ordinal];
+        }
+
+        /// <summary>Rows above the start of slice <paramref name="slice"/> that its copy holds (they come first in it).</summary>
+        private int RowsAbove(int slice) => Math.Min(_halo, slice * _sliceRows);
+
+        private void EnsureEdgeSaved(int slice)
+        {
+            if (Interlocked.CompareExchange(ref _edgeState[slice], Saving, NotSaved) == NotSaved)
             {
                 try
                 {
-                    SaveHalo(index);
+                    var start = slice * _sliceRows;
+                    var above = RowsAbove(slice);
+                    var below = Math.Min(_halo, _height - start);
+                    _rgba.AsSpan((start - above) * _rowBytes, (above + below) * _rowBytes).CopyTo(_edges[slice]);
                 }
                 finally
                 {
-                    // Even a failed copy must not leave a neighbour waiting: the failure reaches the caller anyway.
-                    Volatile.Write(ref _halos[index], Saved);
+                    // Even a failed copy must not leave the other run waiting: the failure reaches the caller anyway.
+                    Volatile.Write(ref _edgeState[slice], Saved);
                 }
 
                 return;
             }
 
             var spin = new SpinWait();
-            while (Volatile.Read(ref _halos[index]) != Saved)
+            while (Volatile.Read(ref _edgeState[slice]) != Saved)
             {
                 spin.SpinOnce(sleep1Threshold: -1);
             }
         }
 
-        private void SaveHalo(int index)
+        /// <summary>Streams a run from slice <paramref name="slice"/> down until the picture ends or the next slice is taken.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void Stream(int slice, int slices, Band band)
         {
-            var (start, end) = Rows(index);
-            var above = Math.Max(0, start - halo);
-            var below = Math.Min(height, end + halo);
-            var bytes = (start - above + below - end) * _rowBytes;
-            if (halos[index].Length < bytes)
+            var start = slice * _sliceRows;
+            var end = Math.Min(_height, start + (slices * _sliceRows));
+            byte[]? own = null;
+            var ownFrom = 0;
+            if (slice > 0)
             {
-                halos[index] = new byte[bytes];
+                EnsureEdgeSaved(slice);
+                own = _edges[slice];
+                ownFrom = start - RowsAbove(slice);
             }
 
-            var copy = halos[index];
-            rgba.AsSpan(above * _rowBytes, (start - above) * _rowBytes).CopyTo(copy);
-            rgba.AsSpan(end * _rowBytes, (below - end) * _rowBytes).CopyTo(copy.AsSpan((start - above) * _rowBytes));
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private void Stream(int index, Band band)
-        {
-            var (start, end) = Rows(index);
-            var copy = halos[index];
-            var chain = band.Prepare(stages, width, height, start, end);
-            var first = chain.InputStart;
-            var last = chain.InputEnd;
-            var above = Math.Max(0, start - halo);
-            for (var row = first; row < last; row++)
+            var chain = band.Prepare(_stages, _width, _height, start, end);
+            var limit = Math.Min(_height, end + _halo);
+            byte[]? next = null;
+            var nextFrom = 0;
+            for (var row = chain.InputStart; row < limit; row++)
             {
-                ReadOnlySpan<byte> source;
-                if (row >= start && row < end || bandCount == 1)
+                if (row == end && next is null && end < _height)
                 {
-                    source = rgba.AsSpan(row * _rowBytes, _rowBytes);
-                }
-                else
-                {
-                    var haloRow = row < start ? row - above : (start - above) + (row - end);
-                    source = copy.AsSpan(haloRow * _rowBytes, _rowBytes);
+                    var following = end / _sliceRows;
+                    if (Interlocked.CompareExchange(ref _claimed[following], 1, 0) == 0)
+                    {
+                        end = Math.Min(_height, end + _sliceRows);
+                        limit = Math.Min(_height, end + _halo);
+                        band.Extend(end);
+                    }
+                    else
+                    {
+                        // Someone started there: from here on the rows below come from the copy of its edge.
+                        EnsureEdgeSaved(following);
+                        next = _edges[following];
+                        nextFrom = end - RowsAbove(following);
+                    }
                 }
 
-                chain.Push(0, row, source, rgba);
+                ReadOnlySpan<byte> source = row < start && own is not null ? own.AsSpan((row - ownFrom) * _rowBytes, _rowBytes)
+                    : next is not null && row >= end ? next.AsSpan((row - nextFrom) * _rowBytes, _rowBytes)
+                    : _rgba.AsSpan(row * _rowBytes, _rowBytes);
+                chain.Push(0, row, source, _rgba);
             }
         }
     }
@@ -247,6 +436,22 @@ internal sealed class BoxBlurPipeline : IDisposable
             InputStart = start;
             InputEnd = end;
             return this;
+        }
+
+        /// <summary>Lets the band's output run on to row <paramref name="end"/> (exclusive); each pass's range grows with it.</summary>
+        public void Extend(int end)
+        {
+            for (var i = _states.Length - 1; i >= 0; i--)
+            {
+                var state = _states[i];
+                state.ExtendTo(end);
+                if (state.Vertical)
+                {
+                    end = Math.Min(state.Height, end + state.Radius);
+                }
+            }
+
+            InputEnd = end;
         }
 
         /// <summary>Feeds row <paramref name="row"/> into pass <paramref name="stage"/>; what comes out flows on to the next pass.</summary>
@@ -385,6 +590,11 @@ internal sealed class BoxBlurPipeline : IDisposable
                 }
             }
         }
+
+        public int Height => _height;
+
+        /// <summary>Lets this pass emit rows up to <paramref name="end"/> (exclusive).</summary>
+        public void ExtendTo(int end) => _end = end;
 
         /// <summary>Where row <paramref name="row"/> of this vertical pass's input is to be written.</summary>
         public Span<byte> SlotFor(int row) => Slot(row);

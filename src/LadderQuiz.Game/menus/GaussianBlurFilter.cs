@@ -15,9 +15,17 @@ public sealed class GaussianBlurFilter : IDisposable
 
     internal GaussianBlurFilter(int maxWorkers, BlurLanes lanes) => _pipeline = new BoxBlurPipeline(maxWorkers, lanes);
 
+    internal GaussianBlurFilter(BoxBlurPipeline pipeline) => _pipeline = pipeline;
+
+    /// <summary>Runs of rows the last blur was streamed in.</summary>
+    internal int LastRuns => _pipeline.LastRuns;
+
     public int Workers => _pipeline.Workers;
 
     internal BlurLanes Lanes => _pipeline.Lanes;
+
+    /// <summary>Whether the filter's helper threads have been started (only a picture large enough to share starts them).</summary>
+    internal bool ThreadsStarted => _pipeline.ThreadsStarted;
 
     /// <summary>Blurs <paramref name="rgba"/> (width × height pixels, 4 bytes each) with standard deviation <paramref name="sigma"/>.</summary>
     public void Apply(byte[] rgba, int width, int height, int sigma)

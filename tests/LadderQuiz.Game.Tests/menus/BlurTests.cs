@@ -102,6 +102,47 @@ public sealed class BlurTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 0)] // workers park after every blur, so they join one by one, late
+    [InlineData(3, 0)]
+    [InlineData(2, BlurWorkers.DefaultSpinRounds)]
+    [InlineData(8, BlurWorkers.DefaultSpinRounds)]
+    public void Rows_shared_out_in_runs_that_meet_anywhere_give_the_same_bytes(int sliceRows, int spinRounds)
+    {
+        var mostRuns = 0;
+        var filters = BlurLanesSupport.All.Select(lanes => new GaussianBlurFilter(new BoxBlurPipeline(Blur.MaxWorkers, lanes, parallelThreshold: 0, sliceRows, spinRounds))).ToArray();
+        try
+        {
+            // Tall pictures too, so that workers waking late still find a stretch worth starting in.
+            foreach (var (width, height) in new[] { (97, 300), (301, 257), (40, 600), (640, 360), (160, 2400) })
+            {
+                for (var sigma = 0; sigma <= 12; sigma++)
+                {
+                    var source = Noise(width, height, (height * 17) + sigma);
+                    var plain = source.ToArray();
+                    BlurReference.Blur(plain, width, height, sigma, clampToSize: true);
+                    foreach (var filter in filters)
+                    {
+                        var ours = source.ToArray();
+                        filter.Apply(ours, width, height, sigma);
+                        Assert.True(plain.AsSpan().SequenceEqual(ours), $"{width}×{height} σ {sigma} in runs of {sliceRows}-row slices differs in {filter.Lanes} lanes");
+                        mostRuns = Math.Max(mostRuns, filter.LastRuns);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            foreach (var filter in filters)
+            {
+                filter.Dispose();
+            }
+        }
+
+        // Some of those blurs must really have been shared, or the comparison above proves nothing about meetings.
+        Assert.True(mostRuns > 2, $"at most {mostRuns} runs per blur");
+    }
+
+    [Theory]
     [InlineData(1, 1)]
     [InlineData(1, 9)]
     [InlineData(9, 1)]
@@ -195,6 +236,10 @@ public sealed class BlurTests : IDisposable
     public void A_failing_item_reaches_the_caller_and_the_workers_go_on(int spinRounds)
     {
         using var workers = new BlurWorkers(4, spinRounds);
+
+        // Threads start with the first job that has work to share, not before.
+        workers.Run(1, _ => { });
+        Assert.False(workers.ThreadsStarted);
         var seen = new int[16];
         var failure = Assert.Throws<AggregateException>(() => workers.Run(16, i =>
         {
@@ -206,6 +251,7 @@ public sealed class BlurTests : IDisposable
         }));
         Assert.Equal("item 5", failure.InnerException!.Message);
         Assert.All(seen, n => Assert.Equal(1, n));
+        Assert.True(workers.ThreadsStarted);
 
         var total = 0;
         for (var run = 0; run < 200; run++)
