@@ -40,6 +40,20 @@ public sealed class DuelFlowTests
         }
     }
 
+    [Theory]
+    [InlineData("", "You")]
+    [InlineData("Anna 😀 Lee", "Anna Lee")]
+    [InlineData("😀🎉", "You")]
+    public void The_players_own_plate_shows_the_account_name_without_what_the_fonts_lack_or_You(string account, string shown)
+    {
+        using var game = StartDuelMenu();
+        game.GameServices.UserName = account;
+        var master = StartAsPeer(game);
+        game.RunUntil(() => Match.current_lvl == 1, 10);
+        Assert.Equal(shown, game.Find("PlayerPanel", "Name").GetComponentsInChildren<Engine.UI.Text>().Single().Value);
+        Assert.Equal("Rival", game.Find("OpponentPanel", "Name").GetComponentsInChildren<Engine.UI.Text>().Single().Value);
+    }
+
     [Fact]
     public void As_the_peer_the_board_carries_the_masters_order_and_a_lost_duel_counts_one_loss()
     {
