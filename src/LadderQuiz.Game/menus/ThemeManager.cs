@@ -94,6 +94,9 @@ public sealed class ThemeManager : Component
 
     public ImageLook? ladder_row_black { get; set; }
 
+    /// <summary>Raised after every change of look with whether it is dark, for screens that paint themselves.</summary>
+    public event Action<bool>? Changed;
+
     /// <summary>Whether the dark look is applied now.</summary>
     public bool IsDark { get; private set; }
 
@@ -186,6 +189,8 @@ public sealed class ThemeManager : Component
         {
             list.Dropdown.ListColor = dark ? list.Dark : list.Light;
         }
+
+        Changed?.Invoke(dark);
 
         // The ladder's plain rows change look; the lit ones (passed, current, guaranteed, top) keep theirs.
         if (ladder is not null && ladder_row is not null && ladder_row_black is not null)

@@ -125,6 +125,7 @@ internal static class ThemeBuilder
 
         ThemeSmallControls(theme, scene);
         ThemeBoards(theme, scene);
+        ThemeServiceScreens(theme, scene);
         return theme;
     }
 
@@ -239,6 +240,31 @@ internal static class ThemeBuilder
                 theme.dialogs.Add(dialog);
             }
         }
+    }
+
+    // The boards' rows and the achievements' plates, which their screen paints as it fills them.
+    private static void ThemeServiceScreens(ThemeManager theme, Engine.Scene scene)
+    {
+        if (scene.FindComponents<Services.GameServicesScreens>().FirstOrDefault() is not { } screens)
+        {
+            return;
+        }
+
+        var (even, odd) = (screens.row_even, screens.row_odd);
+        var plate = new ImageLook("achievement_plate", Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder);
+        var plateDark = new ImageLook("achievement_plate_black", DarkTop, DarkBottom, DarkBorder);
+        theme.Changed += dark =>
+        {
+            (screens.row_even, screens.row_odd) = dark ? (Color.FromHex("#2B2D3AE0"), Color.FromHex("#22232DE0")) : (even, odd);
+            screens.locked_border = dark ? DarkBorder : Theme.PanelBorder;
+            screens.locked_core = dark ? DarkBottom : Theme.PanelBottom;
+            foreach (var row in screens.achievementRows)
+            {
+                var border = row.Plate.Border;
+                (dark ? plateDark : plate).ApplyTo(row.Plate);
+                row.Plate.Border = border == Theme.Gold ? border : screens.locked_border;
+            }
+        };
     }
 
     private static ImageLook Portrait(string name, bool dark) => dark

@@ -90,6 +90,15 @@ public sealed class GameServicesScreens : Component
     public Text achievementsStatus = null!;
     public ScrollList achievementsList = null!;
     public List<AchievementRowView> achievementRows = [];
+
+    /// <summary>The board rows' and the locked achievements' colours in the current theme (the theme sets them).</summary>
+    public Color row_even = RowEven;
+
+    public Color row_odd = RowOdd;
+
+    public Color locked_border = Theme.PanelBorder;
+
+    public Color locked_core = Theme.PanelBottom;
     public GameObject achievementsSignIn = null!;
 
     private int _board;
@@ -286,7 +295,7 @@ public sealed class GameServicesScreens : Component
             view.Name.Value = tag.Length == 0 ? name : $"{name}  <color=#9AA4D8>{tag}</color>";
             view.Value.Value = board == GameServiceIds.leaderboard_single ? row.Value.ToString("C0", UsEnglish) : row.FormattedValue;
             var isPlayer = row.IsPlayer;
-            view.Plate.Color = isPlayer ? Theme.PrimaryTop : (i % 2 == 0 ? RowEven : RowOdd);
+            view.Plate.Color = isPlayer ? Theme.PrimaryTop : (i % 2 == 0 ? row_even : row_odd);
             view.Plate.GradientBottom = isPlayer ? Theme.PrimaryBottom : view.Plate.Color;
             view.Plate.Border = isPlayer ? Theme.Gold : Color.Clear;
             var textColor = isPlayer ? Theme.TextDark : Theme.Text;
@@ -343,9 +352,9 @@ public sealed class GameServicesScreens : Component
             view.Description.Value = Phrase("ach_" + id + "_text");
             var unlocked = state?.Unlocked == true;
             view.Badge.Color = unlocked ? Theme.Gold : Locked;
-            view.BadgeCore.Color = unlocked ? Theme.GoldPale : Theme.PanelBottom;
+            view.BadgeCore.Color = unlocked ? Theme.GoldPale : locked_core;
             view.BadgeCore.GameObject.Transform.Size = unlocked ? new System.Numerics.Vector2(34, 34) : new System.Numerics.Vector2(26, 26);
-            view.Plate.Border = unlocked ? Theme.Gold : Theme.PanelBorder;
+            view.Plate.Border = unlocked ? Theme.Gold : locked_border;
             var incremental = state?.Incremental == true;
             view.ProgressBar.SetActive(incremental);
             view.Steps.Value = incremental

@@ -1,5 +1,6 @@
 using LadderQuiz.Core;
 using LadderQuiz.Duel;
+using LadderQuiz.Engine.Input;
 using LadderQuiz.Realtime;
 using LadderQuiz.Services;
 using LadderQuiz.Testing;
@@ -359,6 +360,41 @@ public sealed class DuelFlowTests
         Assert.True(ui.opponentSmile.ActiveSelf);
         game.RunFor(1.55);
         Assert.False(ui.opponentSmile.ActiveSelf);
+    }
+
+    [Fact]
+    public void From_the_keyboard_the_sticker_ringed_is_the_one_sent_and_a_hidden_picker_keeps_no_focus()
+    {
+        using var game = StartDuelMenu();
+        StartAsMaster(game);
+        var ui = OnlineUIManager.Instance!;
+        var keys = game.Find("SmilePicker").RequireComponent<StickerKeyboard>();
+        var ring = game.Find("SmilePicker", "Selection");
+        game.PressKey(Key.Space);
+        game.Step(2);
+        Assert.True(ui.isSmilesShow);
+        Assert.Equal("Sticker1", game.Scene.Events.KeyboardFocus?.GameObject.Name);
+
+        // Left of the first sticker stays in the picker (never on to the button that opened it).
+        foreach (var key in new[] { Key.Left, Key.Right, Key.Right, Key.Right, Key.Left })
+        {
+            game.PressKey(key);
+            game.Step();
+        }
+
+        Assert.Equal(2, keys.selected);
+        Assert.Equal(game.Find("SmilePicker", "Sticker3").Transform.Offset, ring.Transform.Offset);
+        game.PressKey(Key.Enter);
+        game.Step();
+        Assert.Equal([3], Sent(game, DuelWire.Reaction).Select(e => (int)e.Payload[DuelWire.KeyEmoticon]));
+
+        // Hidden, the picker's stickers can be neither focused nor sent.
+        game.RunFor(0.3);
+        game.PressKey(Key.Enter);
+        game.PressKey(Key.Right);
+        game.Step();
+        Assert.DoesNotContain(game.Scene.Events.KeyboardFocus?.GameObject.Name ?? "", keys.slots.Select(s => s.Name));
+        Assert.Single(Sent(game, DuelWire.Reaction));
     }
 
     [Fact]

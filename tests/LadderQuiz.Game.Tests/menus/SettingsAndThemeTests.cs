@@ -258,6 +258,8 @@ public sealed class SettingsAndThemeTests
         var lightColours = settings.Concat(duel).Append(track).Select(i => (i.Color, i.GradientBottom, i.Border, i.BorderWidth)).ToArray();
         var lightOff = offTrack.Color;
         var lightList = dropdown.ListColor;
+        var services = game.Scene.FindComponents<LadderQuiz.Services.GameServicesScreens>().Single();
+        var lightRow = services.row_even;
 
         game.Click("SettingsButton");
         game.RunFor(0.4);
@@ -273,12 +275,15 @@ public sealed class SettingsAndThemeTests
         Assert.DoesNotContain(switchTrack.Border, blue);
         Assert.NotEqual(lightList, dropdown.ListColor);
         Assert.Equal(guaranteedLook, guaranteed.Look);
+        Assert.NotEqual(lightRow, services.row_even);
+        Assert.Equal("achievement_plate_black", services.achievementRows[0].Plate.Look?.Name);
 
         game.Click("DarkMode", "Switch");
         game.Step(2);
         Assert.Equal(lightColours, settings.Concat(duel).Append(track).Select(i => (i.Color, i.GradientBottom, i.Border, i.BorderWidth)));
         Assert.Equal(lightOff, offTrack.Color);
         Assert.Equal(lightList, dropdown.ListColor);
+        Assert.Equal(lightRow, services.row_even);
     }
 
     [Fact]
