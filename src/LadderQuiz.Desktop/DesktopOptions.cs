@@ -22,6 +22,15 @@ public sealed record DesktopOptions
     /// <summary>Print timing figures on exit (start-up, per-frame logic and drawing).</summary>
     public bool Stats { get; init; }
 
+    /// <summary>Draw at most this many frames a second (0: the game's own rate), for slow machines and for testing.</summary>
+    public int MaxFps { get; init; }
+
+    /// <summary>Print what the input did to the standard output: each widget operated, and the one under the pointer.</summary>
+    public bool InputLog { get; init; }
+
+    /// <summary>Each SIGUSR1 makes the next frame this many milliseconds longer (a busy frame, for testing input).</summary>
+    public int LongFrameMs { get; init; }
+
     /// <summary>The server for duels, game services and forms instead of the backend this app starts (or joins) on 127.0.0.1.</summary>
     public string? Server { get; init; }
 
@@ -39,6 +48,7 @@ public sealed record DesktopOptions
 
     public const string Usage = """
         Usage: LadderQuiz [--headless] [--data-dir DIR] [--frames N] [--screenshot FILE.png [--shots-every N]] [--stats] [--server URL]
+                          [--max-fps N] [--input-log] [--long-frame MS]
                           [--from-notification ID]
                LadderQuiz notify [--list] [--wait SECONDS] [--data-dir DIR]
           notify             show the question notifications that are due (the per-user timer runs this), then wait
@@ -53,6 +63,9 @@ public sealed record DesktopOptions
           --screenshot FILE  save the last frame as a PNG before quitting
           --shots-every N    with --screenshot, also save FILE-<frame>.png every N frames
           --stats            print start-up and per-frame timings when quitting
+          --max-fps N        draw at most N frames a second (for slow machines; the game's own rate is 60)
+          --input-log        print each button or switch the input operates, and what is under the pointer
+          --long-frame MS    each SIGUSR1 makes the next frame MS milliseconds longer (for testing input)
           --server URL       play duels, sign in and send forms on the server at URL (default: the "server" setting of duel.json
                              in the data folder, else a backend on 127.0.0.1 that this window starts or joins)
           --help, -h         print this text and quit
@@ -113,6 +126,25 @@ public sealed record DesktopOptions
                     }
 
                     options = options with { Frames = frames };
+                    break;
+                case "--max-fps":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps is < 1 or > 1000)
+                    {
+                        return (null, "--max-fps needs a number of frames a second from 1 to 1000");
+                    }
+
+                    options = options with { MaxFps = fps };
+                    break;
+                case "--input-log":
+                    options = options with { InputLog = true };
+                    break;
+                case "--long-frame":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var longFrame) || longFrame is < 1 or > 10000)
+                    {
+                        return (null, "--long-frame needs a number of milliseconds from 1 to 10000");
+                    }
+
+                    options = options with { LongFrameMs = longFrame };
                     break;
                 case "--shots-every":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var every) || every <= 0)

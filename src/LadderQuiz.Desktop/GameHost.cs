@@ -241,6 +241,9 @@ internal sealed class GameHost : IDisposable
         var shownSize = (Width: 0, Height: 0);
         var sinceDrawn = Stopwatch.StartNew();
         var input = new RaylibInput();
+        var presenter = new FramePresenter();
+        using var probe = _options.InputLog || _options.LongFrameMs > 0
+            ? new InputProbe(() => _runner.Scene.Events, _options.InputLog, _options.LongFrameMs, Console.Out) : null;
 
         // The loop keeps its own pace (raylib's frame wait spins a core and polls input only once a frame).
         Raylib.SetTargetFPS(0);
@@ -252,6 +255,7 @@ internal sealed class GameHost : IDisposable
             hadFocus |= focused;
             var idle = Raylib.IsWindowMinimized() || (hadFocus && !focused);
             var frameRate = idle ? IdleFrameRate : Math.Max(1, _application.TargetFrameRate);
+            frameRate = _options.MaxFps > 0 ? Math.Min(frameRate, _options.MaxFps) : frameRate;
             var interval = frameClock.Elapsed.TotalSeconds;
             var delta = Math.Min(interval, LongestFrame);
             frameClock.Restart();
@@ -259,6 +263,9 @@ internal sealed class GameHost : IDisposable
             {
                 _frameIntervals.Add(interval * 1000);
             }
+
+            // The last frame drawn goes to the screen now, its rasterising done while the loop waited.
+            presenter.Present();
 
             var logic = Stopwatch.StartNew();
             input.Read(_runner.Scene.Input, mapping.Offset, mapping.Scale);
@@ -270,6 +277,7 @@ internal sealed class GameHost : IDisposable
             // The game lays out by the window's shape (the prize ladder stands beside the question from 16:9).
             (_screen.Width, _screen.Height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _runner.Frame(frames == 0 ? HeadlessFrameTime : delta);
+            probe?.AfterFrame(frames);
             list.Clear();
             SceneRenderer.Build(_runner.Scene, list, null);
             _logicTimes.Add(logic.Elapsed.TotalMilliseconds);
@@ -306,7 +314,13 @@ internal sealed class GameHost : IDisposable
                 }
             }
 
-            Raylib.EndDrawing();
+            presenter.Submit();
+            if (frames == 0 || idle)
+            {
+                // The first picture goes up at once, and a window in the background has time to spare.
+                presenter.Present();
+            }
+
             _drawTimes.Add(draw.Elapsed.TotalMilliseconds);
             audio.Update(_runner.Scene);
 
@@ -321,7 +335,7 @@ internal sealed class GameHost : IDisposable
                 }
 
                 _duel.FirstFrameShown();
-                input.Buttons = MouseButtonEvents.TryInstall(out var problem);
+                input.HearButtonEdges(out var problem);
                 if (problem is not null)
                 {
                     Log.Write($"Mouse presses shorter than a frame may be missed: {problem}");
@@ -336,6 +350,7 @@ internal sealed class GameHost : IDisposable
             Log.Error("--screenshot saves the last of --frames N frames; no frame count was given");
         }
 
+        presenter.Present();
         PrintStats("windowed");
 
         // Closing the window is leaving the screen: a duel under way leaves its room before the window goes.

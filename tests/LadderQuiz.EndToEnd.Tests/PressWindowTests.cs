@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
 using LadderQuiz.Testing;
@@ -95,6 +96,74 @@ public sealed class PressWindowTests(ITestOutputHelper output) : IDisposable
             }
 
             output.WriteLine(string.Join("\n", display.Steps));
+        }
+    }
+
+    private const string HolidaySwitch = "MainMenuScreen/MainPanel/ServicesPanel/HolidaySwitch/Switch";
+
+    [ToolFact("Xvfb", "xdotool")]
+    public async Task Presses_made_while_the_game_is_busy_each_register_once()
+    {
+        MachineTools.Require("Xvfb", "xdotool");
+        using var display = await VirtualDisplay.StartAsync();
+
+        // --input-log says on the standard output what each press operated; each SIGUSR1 makes one frame 1.5 s long.
+        var process = GameExecutable.Start(display.Name, _dir, "--frames", "100000", "--input-log", "--long-frame", "1500");
+        var lines = new ConcurrentQueue<string>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lines.Enqueue(line);
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        int Said(string what) => lines.Count(l => l.EndsWith(" " + what, StringComparison.Ordinal));
+        async Task BusyFrameAsync()
+        {
+            var begun = Said("long frame 1500 ms begins");
+            NativeMethods.kill(process.Id, 10);
+            Assert.True(await Within(TimeSpan.FromSeconds(20), () => Said("long frame 1500 ms begins") > begun), "a long frame began");
+        }
+
+        try
+        {
+            await display.UntilAsync(WindowTests.ShowsMenu, "the main menu", process);
+            await Tools.RunAsync("xdotool", ["mousemove", "1137", "519"], display.Name);
+            Assert.True(await Within(TimeSpan.FromSeconds(20), () => lines.LastOrDefault(l => l.Contains(" target ", StringComparison.Ordinal))?.EndsWith(HolidaySwitch, StringComparison.Ordinal) == true), "the pointer is on the holiday switch");
+
+            // Two clicks while the game is busy: each operates the switch once. (Should the machine be so slow that a
+            // press misses the busy frame, it must still count once.)
+            await BusyFrameAsync();
+            await Tools.RunAsync("xdotool", ["mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1"], display.Name);
+            await Within(TimeSpan.FromSeconds(20), () => Said($"operated {HolidaySwitch} by pointer") >= 2);
+
+            // Two taps of Enter on the switch with the keyboard's focus while the game is busy: two operations, not one.
+            for (var i = 0; i < 40 && lines.LastOrDefault(l => l.Contains(" focus ", StringComparison.Ordinal))?.EndsWith(HolidaySwitch, StringComparison.Ordinal) != true; i++)
+            {
+                await Tools.RunAsync("xdotool", ["keydown", "Tab", "sleep", "0.05", "keyup", "Tab"], display.Name);
+                await Within(TimeSpan.FromSeconds(1), () => lines.LastOrDefault(l => l.Contains(" focus ", StringComparison.Ordinal))?.EndsWith(HolidaySwitch, StringComparison.Ordinal) == true);
+            }
+
+            await BusyFrameAsync();
+            await Tools.RunAsync("xdotool", ["keydown", "Return", "sleep", "0.05", "keyup", "Return", "sleep", "0.05", "keydown", "Return", "sleep", "0.05", "keyup", "Return"], display.Name);
+            await Within(TimeSpan.FromSeconds(20), () => Said($"operated {HolidaySwitch} by enter") >= 2);
+
+            // Anything counted twice would show by now.
+            await Task.Delay(1000);
+            Assert.Equal(2, Said($"operated {HolidaySwitch} by pointer"));
+            Assert.Equal(2, Said($"operated {HolidaySwitch} by enter"));
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            output.WriteLine(string.Join("\n", display.Steps) + "\n" + string.Join("\n", lines));
         }
     }
 }

@@ -20,7 +20,7 @@ internal sealed unsafe class MouseButtonEvents : IDisposable
     private const int Release = 0;
     private const int Press = 1;
 
-    private readonly Queue<bool> _edges = new();
+    private readonly Action<bool> _edge;
     private readonly ButtonHandler _handler;
     private readonly nint _window;
     private readonly delegate* unmanaged<nint, nint, nint> _setCallback;
@@ -30,16 +30,20 @@ internal sealed unsafe class MouseButtonEvents : IDisposable
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void ButtonHandler(nint window, int button, int action, int mods);
 
-    private MouseButtonEvents(nint window, delegate* unmanaged<nint, nint, nint> setCallback, nint raylibs)
+    private MouseButtonEvents(nint window, delegate* unmanaged<nint, nint, nint> setCallback, nint raylibs, Action<bool> edge)
     {
         _window = window;
+        _edge = edge;
         _setCallback = setCallback;
         _raylibs = (delegate* unmanaged<nint, int, int, int, void>)raylibs;
         _handler = OnButton;
     }
 
-    /// <summary>Puts the handler in for raylib's open window; null (and the reason) where it cannot be done safely.</summary>
-    public static MouseButtonEvents? TryInstall(out string? problem)
+    /// <summary>
+    /// Puts the handler in for raylib's open window, telling <paramref name="edge"/> of each press (true) and release
+    /// (false) of the left button; null (and the reason) where it cannot be done safely.
+    /// </summary>
+    public static MouseButtonEvents? TryInstall(Action<bool> edge, out string? problem)
     {
         problem = null;
         try
@@ -62,7 +66,7 @@ internal sealed unsafe class MouseButtonEvents : IDisposable
             var baseAddress = exported - (nint)symbols["GetWindowHandle"];
             var setCallback = (delegate* unmanaged<nint, nint, nint>)(baseAddress + (nint)symbols["glfwSetMouseButtonCallback"]);
             var raylibs = baseAddress + (nint)symbols["MouseButtonCallback"];
-            var events = new MouseButtonEvents(window, setCallback, raylibs);
+            var events = new MouseButtonEvents(window, setCallback, raylibs, edge);
             var previous = setCallback(window, Marshal.GetFunctionPointerForDelegate(events._handler));
             if (previous != raylibs)
             {
@@ -81,29 +85,6 @@ internal sealed unsafe class MouseButtonEvents : IDisposable
         }
     }
 
-    /// <summary>Takes the next press or release for a frame: a press together with the release that follows it, or a lone edge.</summary>
-    public (bool Pressed, bool Released) TakeFrameEdges()
-    {
-        if (!_edges.TryDequeue(out var first))
-        {
-            return (false, false);
-        }
-
-        if (!first)
-        {
-            // A release first ends the press before it; a press after it waits for the next frame.
-            return (false, true);
-        }
-
-        if (_edges.TryPeek(out var next) && !next)
-        {
-            _edges.Dequeue();
-            return (true, true);
-        }
-
-        return (true, false);
-    }
-
     public void Dispose()
     {
         if (!_disposed)
@@ -119,7 +100,7 @@ internal sealed unsafe class MouseButtonEvents : IDisposable
         _raylibs(window, button, action, mods);
         if (button == LeftButton && action is Press or Release)
         {
-            _edges.Enqueue(action == Press);
+            _edge(action == Press);
         }
     }
 

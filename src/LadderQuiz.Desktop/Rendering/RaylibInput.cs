@@ -10,7 +10,8 @@ namespace LadderQuiz.Desktop.Rendering;
 /// poll, so a press and release between two polls would be lost; the host therefore polls several times while
 /// it waits for the next frame, and every poll's presses, releases and typed characters are kept here until
 /// the frame takes them. The mouse button's edges come from <see cref="Buttons"/> where it could be put in, which
-/// also keeps a click pressed and let go within one poll (one long frame).
+/// also keeps a click pressed and let go within one poll (one long frame). Presses wait in <see cref="PendingInput"/>,
+/// which hands each frame one click and one key press, so several that arrive together all reach the game.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -32,10 +33,13 @@ internal sealed class RaylibInput
 
     private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = Keys.ToDictionary(k => k.Raylib, k => k.Engine);
 
-    private readonly List<Key> _pressedKeys = [];
+    private readonly PendingInput _pending = new();
 
     /// <summary>The button's every edge, where they can be heard (see <see cref="MouseButtonEvents"/>); else the state of each poll.</summary>
-    public MouseButtonEvents? Buttons { get; set; }
+    public MouseButtonEvents? Buttons { get; private set; }
+
+    /// <summary>Hears every edge of the left button from now on, where that can be done (see <see cref="MouseButtonEvents"/>).</summary>
+    public void HearButtonEdges(out string? problem) => Buttons = MouseButtonEvents.TryInstall(_pending.PointerEdge, out problem);
 
     private readonly StringBuilder _typed = new();
     private bool _pointerPressed;
@@ -59,7 +63,7 @@ internal sealed class RaylibInput
         {
             if (ByRaylibKey.TryGetValue(raylibKey, out var key))
             {
-                _pressedKeys.Add(key);
+                _pending.KeyPressed(key);
             }
 
             pasted |= raylibKey == KeyboardKey.V;
@@ -69,7 +73,7 @@ internal sealed class RaylibInput
         {
             if (EditingKeys.Contains(key) && Raylib.IsKeyPressedRepeat(raylibKey))
             {
-                _pressedKeys.Add(key);
+                _pending.KeyRepeated(key);
             }
         }
 
@@ -90,26 +94,17 @@ internal sealed class RaylibInput
         Collect();
         var mouse = Raylib.GetMousePosition();
         input.Pointer = scale > 0 ? (mouse - offset) / scale : mouse;
-        if (Buttons is not null)
-        {
-            // One press and its release a frame, in the order they came: a click shorter than a frame is still a click.
-            (_pointerPressed, _pointerReleased) = Buttons.TakeFrameEdges();
-        }
-
+        // One click (a press and its release) and one key press a frame, in the order they came: a click shorter than a
+        // frame is still a click, and two that came together are two.
+        _pending.TakeInto(input);
         input.PointerPressed |= _pointerPressed;
         input.PointerReleased |= _pointerReleased;
         input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.Scroll += _scroll;
-        foreach (var key in _pressedKeys)
-        {
-            input.Press(key);
-        }
-
         input.Hold(Key.Control, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
         input.Hold(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         input.TypedText = _typed.ToString();
 
-        _pressedKeys.Clear();
         _typed.Clear();
         _pointerPressed = false;
         _pointerReleased = false;

@@ -32,6 +32,15 @@ public sealed class EventSystem
     /// <summary>The button or toggle the keyboard has focused (drawn with a ring), or null.</summary>
     public Selectable? KeyboardFocus { get; private set; }
 
+    /// <summary>The operable widget under the pointer this frame, or null.</summary>
+    public Selectable? Hovered => _hovered;
+
+    /// <summary>
+    /// A widget was operated by the player: by the pointer ("pointer"), by Enter on the keyboard focus ("enter") or by
+    /// one of its own keys ("key"). For hosts that watch what the input did (timing and input diagnostics).
+    /// </summary>
+    public event Action<Selectable, string>? Operated;
+
     /// <summary>The topmost object the pointer was over this frame, operable or not (a tooltip's target, say), or null.</summary>
     public GameObject? PointerOver { get; private set; }
 
@@ -123,6 +132,7 @@ public sealed class EventSystem
             _pressed = null;
             if (pressed == under && pressed.IsOperable)
             {
+                Operated?.Invoke(pressed, "pointer");
                 pressed.OnClick(input.Pointer);
             }
         }
@@ -272,6 +282,7 @@ public sealed class EventSystem
                 input.Consume(Key.Space);
             }
 
+            Operated?.Invoke(focused, "enter");
             focused.OnClick(focused.GameObject.WorldRect.Center);
             return;
         }
@@ -348,6 +359,7 @@ public sealed class EventSystem
                 input.Consume(key);
             }
 
+            Operated?.Invoke(target, "key");
             target.OnClick(target.GameObject.WorldRect.Center);
         }
     }
