@@ -250,7 +250,8 @@ internal static class ThemeBuilder
             return;
         }
 
-        var (even, odd) = (screens.row_even, screens.row_odd);
+        var (even, odd, locked) = (screens.row_even, screens.row_odd, screens.locked_badge);
+        var track = screens.achievementRows.Select(r => r.ProgressBar.GetComponent<Image>()).FirstOrDefault()?.Color ?? Color.Clear;
         var plate = new ImageLook("achievement_plate", Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder);
         var plateDark = new ImageLook("achievement_plate_black", DarkTop, DarkBottom, DarkBorder);
         theme.Changed += dark =>
@@ -258,11 +259,16 @@ internal static class ThemeBuilder
             (screens.row_even, screens.row_odd) = dark ? (Color.FromHex("#2B2D3AE0"), Color.FromHex("#22232DE0")) : (even, odd);
             screens.locked_border = dark ? DarkBorder : Theme.PanelBorder;
             screens.locked_core = dark ? DarkBottom : Theme.PanelBottom;
+            screens.locked_badge = dark ? Color.FromHex("#5C6074") : locked;
             foreach (var row in screens.achievementRows)
             {
                 var border = row.Plate.Border;
                 (dark ? plateDark : plate).ApplyTo(row.Plate);
                 row.Plate.Border = border == Theme.Gold ? border : screens.locked_border;
+                if (row.ProgressBar.GetComponent<Image>() is { } bar)
+                {
+                    bar.Color = dark ? Color.FromHex("#0E0F15") : track;
+                }
             }
         };
     }

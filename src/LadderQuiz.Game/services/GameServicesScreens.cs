@@ -99,6 +99,8 @@ public sealed class GameServicesScreens : Component
     public Color locked_border = Theme.PanelBorder;
 
     public Color locked_core = Theme.PanelBottom;
+
+    public Color locked_badge = Locked;
     public GameObject achievementsSignIn = null!;
 
     private int _board;
@@ -351,7 +353,7 @@ public sealed class GameServicesScreens : Component
             view.Name.Value = Phrase("ach_" + id);
             view.Description.Value = Phrase("ach_" + id + "_text");
             var unlocked = state?.Unlocked == true;
-            view.Badge.Color = unlocked ? Theme.Gold : Locked;
+            view.Badge.Color = unlocked ? Theme.Gold : locked_badge;
             view.BadgeCore.Color = unlocked ? Theme.GoldPale : locked_core;
             view.BadgeCore.GameObject.Transform.Size = unlocked ? new System.Numerics.Vector2(34, 34) : new System.Numerics.Vector2(26, 26);
             view.Plate.Border = unlocked ? Theme.Gold : locked_border;
