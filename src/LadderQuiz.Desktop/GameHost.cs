@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using LadderQuiz.Desktop.Platform;
 using LadderQuiz.Desktop.Rendering;
@@ -33,6 +32,7 @@ internal sealed class GameHost : IDisposable
     private const int IdleFrameRate = 10;
 
     private readonly DesktopOptions _options;
+    private readonly string _dataDir;
     private readonly Stopwatch _sinceStart;
     private readonly StreamWriter? _logFile;
     private readonly DesktopApplication _application;
@@ -61,6 +61,7 @@ internal sealed class GameHost : IDisposable
         _options = options;
         _sinceStart = sinceStart;
         var dataDir = options.DataDir ?? Environment.GetEnvironmentVariable(EnvironmentDataDir) ?? FilePreferenceStore.DefaultDirectory();
+        _dataDir = dataDir;
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -131,9 +132,7 @@ internal sealed class GameHost : IDisposable
     }
 
     /// <summary>The game's version, as the build stamps it.</summary>
-    public static string Version { get; } =
-        typeof(GameHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(GameHost).Assembly.GetName().Version?.ToString() ?? "unknown";
+    public static string Version => BuildVersion.Informational.Split('+')[0];
 
     public void Dispose()
     {
@@ -213,7 +212,7 @@ internal sealed class GameHost : IDisposable
         // woken, in this game's context on other threads while this one opens the window and makes the fonts.
         var pictures = new DecodedPictures();
         _avatars = AvatarsFor(pictures);
-        var checking = Task.Run(CheckAssets);
+        var checking = Task.Run(() => CheckAssets(new AssetCheckRecord(Path.Combine(_dataDir, AssetCheckRecord.FileName))));
         var building = Task.Run(() => new SceneRunner(BuildScene, context: _context));
 
         // No multisampling: every shape is drawn at the window's resolution, and MSAA cost ~0.1 s of window
@@ -388,11 +387,12 @@ internal sealed class GameHost : IDisposable
     }
 
     /// <summary>Reads the asset manifest and checks every file it lists now, before any native loader runs.</summary>
-    private static AssetManifest CheckAssets()
+    private static AssetManifest CheckAssets(AssetCheckRecord record)
     {
         var timer = Stopwatch.StartNew();
-        var manifest = AssetManifest.Read(Resources.Root);
+        var manifest = AssetManifest.Read(Resources.Root, record);
         var problems = manifest.CheckAll();
+        record.Save();
         foreach (var (file, problem) in problems)
         {
             Log.Error($"Asset {file} is not loaded: {problem}{(file.StartsWith("fonts/", StringComparison.Ordinal) ? "" : "; the game goes on without it")}");

@@ -26,18 +26,25 @@ public sealed class AssetManifest
 
     private readonly Dictionary<string, string?> _checked = new(StringComparer.Ordinal);
 
-    private AssetManifest(string root, Dictionary<string, AssetEntry> entries)
+    private AssetManifest(string root, Dictionary<string, AssetEntry> entries, AssetCheckRecord? record)
     {
         Root = Path.GetFullPath(root);
         Entries = entries;
+        Record = record;
     }
 
     public string Root { get; }
 
+    /// <summary>What earlier checks found, so unchanged files are not hashed again; null hashes every file.</summary>
+    public AssetCheckRecord? Record { get; }
+
     public IReadOnlyDictionary<string, AssetEntry> Entries { get; }
 
-    /// <summary>The manifest of an assets folder; none or an unreadable one lists nothing (with an error line).</summary>
-    public static AssetManifest Read(string root)
+    /// <summary>
+    /// The manifest of an assets folder; none or an unreadable one lists nothing (with an error line). With a
+    /// record of earlier checks, a file it vouches for is not hashed again.
+    /// </summary>
+    public static AssetManifest Read(string root, AssetCheckRecord? record = null)
     {
         var path = Path.Combine(root, FileName);
         var entries = new Dictionary<string, AssetEntry>(StringComparer.Ordinal);
@@ -55,7 +62,7 @@ public sealed class AssetManifest
             Log.Error($"Asset manifest {path} cannot be read ({LogText.Quote(exception.Message)}); no picture, sound or font can be checked");
         }
 
-        return new AssetManifest(root, entries);
+        return new AssetManifest(root, entries, record);
     }
 
     /// <summary>Whether native loaders read files like this one (by extension).</summary>
@@ -162,7 +169,19 @@ public sealed class AssetManifest
                 return string.Create(CultureInfo.InvariantCulture, $"it has {info.Length} bytes, not {expected.Size}");
             }
 
-            return Measure(full).Sha256 == expected.Sha256 ? null : "its contents differ from the asset manifest";
+            var modified = info.LastWriteTimeUtc;
+            if (Record?.Vouches(full, info.Length, modified, expected.Sha256) == true)
+            {
+                return null;
+            }
+
+            if (Measure(full).Sha256 != expected.Sha256)
+            {
+                return "its contents differ from the asset manifest";
+            }
+
+            Record?.Remember(full, info.Length, modified, expected.Sha256);
+            return null;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -53,6 +53,28 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task A_game_that_ends_before_its_new_reminders_keeps_the_previous_ones_and_rewrites_nothing()
+    {
+        // Two seconds of game time: the start replaces the schedule with five reminders one second in.
+        var (code, text) = await GameExecutable.WaitAsync(GameExecutable.Start(":none", _dir, "--headless", "--frames", "120"));
+        Assert.True(code == 0, text);
+        var schedule = Path.Combine(_dir, "notifications.json");
+        var five = File.ReadAllText(schedule);
+        Assert.Equal(5, System.Text.Json.JsonDocument.Parse(five).RootElement.GetArrayLength());
+        var preferences = Path.Combine(_dir, "preferences.json");
+        var (scheduleTime, preferencesTime) = (DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddMinutes(-5));
+        File.SetLastWriteTimeUtc(schedule, scheduleTime);
+        File.SetLastWriteTimeUtc(preferences, preferencesTime);
+
+        // One frame: the game quits before its reminders are due to be written, having changed nothing.
+        (code, text) = await GameExecutable.WaitAsync(GameExecutable.Start(":none", _dir, "--headless", "--frames", "1"));
+        Assert.True(code == 0, text);
+        Assert.Equal(five, File.ReadAllText(schedule));
+        Assert.Equal(scheduleTime, File.GetLastWriteTimeUtc(schedule));
+        Assert.Equal(preferencesTime, File.GetLastWriteTimeUtc(preferences));
+    }
+
+    [Fact]
     public async Task Help_lists_every_option_the_game_takes()
     {
         var (code, text) = await GameExecutable.WaitAsync(GameExecutable.Start(":none", _dir, "--help"));

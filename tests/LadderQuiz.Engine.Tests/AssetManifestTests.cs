@@ -54,6 +54,48 @@ public sealed class AssetManifestTests : IDisposable
     }
 
     [Fact]
+    public void A_record_of_earlier_checks_spares_hashing_a_file_whose_size_and_time_are_unchanged_and_any_change_is_hashed()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "sounds"));
+        var click = Path.Combine(_root, "sounds", "click.wav");
+        File.WriteAllBytes(click, [1, 2, 3, 4, 5, 6]);
+        AssetManifest.Update(_root, ["sounds/click.wav"]);
+        var recordPath = Path.Combine(_root, "checked.json");
+        var record = new AssetCheckRecord(recordPath);
+        Assert.Empty(AssetManifest.Read(_root, record).CheckAll());
+        record.Save();
+        var written = File.GetLastWriteTimeUtc(click);
+
+        // Same size, same time, other bytes: the record vouches for it, so it is not read (that is what it spares).
+        File.WriteAllBytes(click, [6, 5, 4, 3, 2, 1]);
+        File.SetLastWriteTimeUtc(click, written);
+        Assert.Empty(AssetManifest.Read(_root, new AssetCheckRecord(recordPath)).CheckAll());
+
+        // A new time, a damaged record or a manifest naming another hash: the file is hashed and refused.
+        File.SetLastWriteTimeUtc(click, written.AddSeconds(1));
+        Assert.Equal("its contents differ from the asset manifest", AssetManifest.Read(_root, new AssetCheckRecord(recordPath)).CheckAll()["sounds/click.wav"]);
+        File.SetLastWriteTimeUtc(click, written);
+        File.WriteAllText(recordPath + ".broken", "{\"files\": {\"x\": 3");
+        Assert.Single(AssetManifest.Read(_root, new AssetCheckRecord(recordPath + ".broken")).CheckAll());
+        var manifest = File.ReadAllText(Path.Combine(_root, AssetManifest.FileName));
+        var sha = AssetManifest.Read(_root).Entries["sounds/click.wav"].Sha256;
+        File.WriteAllText(Path.Combine(_root, AssetManifest.FileName), manifest.Replace(sha, new string('0', 64), StringComparison.Ordinal));
+        Assert.Single(AssetManifest.Read(_root, new AssetCheckRecord(recordPath)).CheckAll());
+
+        // A file of the manifest that is hashed and matches is remembered; the record is written only when it changed.
+        File.WriteAllText(Path.Combine(_root, AssetManifest.FileName), manifest);
+        AssetManifest.Update(_root, ["sounds/click.wav"]);
+        var fresh = new AssetCheckRecord(recordPath);
+        Assert.Empty(AssetManifest.Read(_root, fresh).CheckAll());
+        fresh.Save();
+        File.SetLastWriteTimeUtc(recordPath, written.AddDays(-1));
+        var again = new AssetCheckRecord(recordPath);
+        Assert.Empty(AssetManifest.Read(_root, again).CheckAll());
+        again.Save();
+        Assert.Equal(written.AddDays(-1), File.GetLastWriteTimeUtc(recordPath));
+    }
+
+    [Fact]
     public void An_unreadable_manifest_lists_nothing_so_every_file_is_refused()
     {
         File.WriteAllText(Path.Combine(_root, AssetManifest.FileName), "{\"files\": [");

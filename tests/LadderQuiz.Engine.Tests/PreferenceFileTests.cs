@@ -95,6 +95,36 @@ public sealed class PreferenceFileTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
+    [Fact]
+    public void A_save_with_nothing_changed_writes_nothing_and_a_repeated_value_keeps_another_windows_change()
+    {
+        var first = new FilePreferenceStore(FilePath);
+        first.SetString("language", "English");
+        first.SetFloat("volume", 0.7f);
+        Assert.True(first.Save());
+        var written = File.GetLastWriteTimeUtc(FilePath);
+        File.SetLastWriteTimeUtc(FilePath, written.AddMinutes(-5));
+
+        // A start that stores the values already held, then quits: the file is not touched.
+        var restarted = new FilePreferenceStore(FilePath);
+        restarted.SetString("language", "English");
+        restarted.SetFloat("volume", 0.7f);
+        Assert.True(restarted.Save());
+        Assert.Equal(written.AddMinutes(-5), File.GetLastWriteTimeUtc(FilePath));
+
+        // Another window changes the volume meanwhile; this one repeating the old value does not undo that,
+        // while a value this one really changes is saved.
+        var other = new FilePreferenceStore(FilePath);
+        other.SetFloat("volume", 0.2f);
+        Assert.True(other.Save());
+        restarted.SetFloat("volume", 0.7f);
+        restarted.SetString("language", "German");
+        Assert.True(restarted.Save());
+        var reopened = new FilePreferenceStore(FilePath);
+        Assert.Equal(0.2f, reopened.GetFloat("volume"));
+        Assert.Equal("German", reopened.GetString("language"));
+    }
+
     private static string Entry(string key, string type, string value) => "\"" + key + "\":{\"type\":\"" + type + "\",\"value\":" + value + "}";
 
     [Fact]

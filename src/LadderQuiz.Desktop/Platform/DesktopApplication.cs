@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using LadderQuiz.Engine.Logging;
 using LadderQuiz.Engine.Platform;
 
@@ -13,14 +12,15 @@ internal sealed class DesktopApplication(Action reload) : IApplicationService
 
     public bool QuitRequested { get; private set; }
 
-    public string Version { get; } =
-        typeof(DesktopApplication).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
+    public string Version => GameHost.Version;
 
     /// <summary>From LC_ALL, LC_MESSAGES or LANG (the first set), else the runtime's culture.</summary>
     public string SystemLanguage => LadderQuiz.Questions.SystemLanguages.Resolve(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture);
 
     /// <summary>The machine's maker and model from DMI where readable ("LENOVO 20XW"), else the system and architecture.</summary>
-    public string DeviceModel { get; } = ReadDeviceModel();
+    public string DeviceModel => _deviceModel.Value;
+
+    private readonly Lazy<string> _deviceModel = new(ReadDeviceModel);
 
     public int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 

@@ -16,25 +16,53 @@ internal sealed class DesktopNotifications(NotificationSchedule schedule, Func<D
     private readonly string? _launchData = openedFrom is { } id ? LaunchDataFor(schedule, id) : null;
     private readonly object _gate = new();
     private Task _writes = Task.CompletedTask;
+    private bool _replacePending;
 
     public void CancelAll()
     {
-        Write(() => schedule.Write([]));
-
-        // The timer stays while reminders are on (five new ones follow at once); switched off, it goes too.
-        if (!LadderQuiz.Questions.NotificationSettings.RemindersOn())
+        // While reminders are on, five new ones follow at once: the first of them replaces the whole schedule, so
+        // a game that ends before they come keeps the previous five instead of none, and a start writes nothing
+        // before its reminders are due to be written.
+        if (LadderQuiz.Questions.NotificationSettings.RemindersOn())
         {
-            timer.Disable();
+            lock (_gate)
+            {
+                _replacePending = true;
+            }
+
+            return;
         }
+
+        // Switched off: the schedule empties now (a missing or empty one is left as it is) and the timer goes.
+        lock (_gate)
+        {
+            _replacePending = false;
+        }
+
+        Write(() =>
+        {
+            if (File.Exists(schedule.Path) && File.ReadAllText(schedule.Path).Trim() != "[]")
+            {
+                schedule.Write([]);
+            }
+        });
+        timer.Disable();
     }
 
     public void Schedule(LocalNotification notification)
     {
         ArgumentNullException.ThrowIfNull(notification);
         var entry = new ScheduledNotification(notification.Id, now() + notification.Delay, notification.Title, notification.Message, notification.Data);
+        bool replace;
+        lock (_gate)
+        {
+            replace = _replacePending;
+            _replacePending = false;
+        }
+
         Write(() =>
         {
-            var entries = schedule.Read();
+            var entries = replace ? [] : schedule.Read();
             entries.RemoveAll(e => e.Id == entry.Id);
             entries.Add(entry);
             schedule.Write(entries);

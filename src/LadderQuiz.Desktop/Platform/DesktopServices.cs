@@ -31,9 +31,20 @@ internal static class MainThreadTasks
 internal sealed class DesktopWeb : IWebService, IDisposable
 {
     // Made on the first request: the HTTP stack costs start-up time and a few megabytes a menu never needs.
-    private readonly Lazy<HttpClient> _client = new(static () => new HttpClient { Timeout = TimeSpan.FromSeconds(20) });
+    // (A plain field: a Lazy<HttpClient> would load the HTTP library with this class.)
+    private readonly object _gate = new();
+    private HttpClient? _client;
 
-    private HttpClient Http => _client.Value;
+    private HttpClient Http
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _client ??= new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+            }
+        }
+    }
 
     public Task<WebResult> DownloadAsync(string url) => MainThreadTasks.FromBackground(async () =>
     {
@@ -76,9 +87,9 @@ internal sealed class DesktopWeb : IWebService, IDisposable
 
     public void Dispose()
     {
-        if (_client.IsValueCreated)
+        lock (_gate)
         {
-            _client.Value.Dispose();
+            _client?.Dispose();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using LadderQuiz.Engine.Logging;
 
 namespace LadderQuiz.Desktop.Platform;
@@ -29,7 +30,7 @@ internal sealed class NotificationSchedule(string path)
 
         try
         {
-            return JsonSerializer.Deserialize<List<ScheduledNotification>>(File.ReadAllText(Path)) ?? [];
+            return JsonSerializer.Deserialize(File.ReadAllText(Path), ScheduleJson.Default.ListScheduledNotification) ?? [];
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -47,7 +48,7 @@ internal sealed class NotificationSchedule(string path)
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, entries, new JsonSerializerOptions { WriteIndented = true });
+                JsonSerializer.Serialize(stream, entries, ScheduleJson.Default.IReadOnlyListScheduledNotification);
                 stream.Flush(flushToDisk: true);
             }
 
@@ -77,3 +78,9 @@ internal sealed class NotificationSchedule(string path)
         }
     }
 }
+
+/// <summary>The schedule file's form, made at build time (no reflection when the game reads or writes it).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(List<ScheduledNotification>))]
+[JsonSerializable(typeof(IReadOnlyList<ScheduledNotification>))]
+internal sealed partial class ScheduleJson : JsonSerializerContext;

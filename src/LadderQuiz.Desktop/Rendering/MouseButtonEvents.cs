@@ -124,53 +124,92 @@ internal sealed unsafe class MouseButtonEvents : IDisposable
     {
         private const uint SymbolTable = 2;
 
+        /// <summary>
+        /// The addresses of these symbols in the library's symbol tables. Only the header, the section table and the
+        /// symbol and name tables are read (the library is megabytes; they are a small part of it).
+        /// </summary>
         public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> names)
         {
-            var file = File.ReadAllBytes(path);
-            var span = file.AsSpan();
-            if (file.Length < 64 || !span[..4].SequenceEqual("\u007fELF"u8) || file[4] != 2 || file[5] != 1)
+            using var handle = File.OpenHandle(path);
+            var length = RandomAccess.GetLength(handle);
+            byte[] Part(ulong offset, ulong count)
+            {
+                if (offset > (ulong)length || count > (ulong)length - offset || count > int.MaxValue)
+                {
+                    throw new FormatException("an ELF section lies outside the file");
+                }
+
+                var buffer = new byte[count];
+                for (var done = 0; done < buffer.Length;)
+                {
+                    var read = RandomAccess.Read(handle, buffer.AsSpan(done), (long)offset + done);
+                    done += read > 0 ? read : throw new FormatException($"{path} ends inside an ELF section");
+                }
+
+                return buffer;
+            }
+
+            if (length < 64)
             {
                 throw new FormatException($"{path} is not a 64-bit little-endian ELF file");
             }
 
-            var sectionsAt = (int)BinaryPrimitives.ReadUInt64LittleEndian(span[0x28..]);
-            var sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3A..]);
-            var sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
+            var header = Part(0, 64);
+            if (!header.AsSpan(0, 4).SequenceEqual("\u007fELF"u8) || header[4] != 2 || header[5] != 1)
+            {
+                throw new FormatException($"{path} is not a 64-bit little-endian ELF file");
+            }
+
+            var sectionsAt = BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(0x28));
+            var sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(0x3A));
+            var sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(0x3C));
+            if (sectionSize < 64)
+            {
+                throw new FormatException("an ELF section lies outside the file");
+            }
+
+            var sections = Part(sectionsAt, (ulong)sectionSize * sectionCount);
+            var wanted = names.Select(n => (Name: n, Bytes: Encoding.ASCII.GetBytes(n))).ToList();
             var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
             for (var i = 0; i < sectionCount; i++)
             {
-                var section = Slice(span, sectionsAt + (i * sectionSize), 64);
+                var section = sections.AsSpan(i * sectionSize, 64);
                 if (BinaryPrimitives.ReadUInt32LittleEndian(section[4..]) != SymbolTable)
                 {
                     continue;
                 }
 
-                var symbols = Slice(span, (int)BinaryPrimitives.ReadUInt64LittleEndian(section[0x18..]), (int)BinaryPrimitives.ReadUInt64LittleEndian(section[0x20..]));
+                var symbols = Part(BinaryPrimitives.ReadUInt64LittleEndian(section[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(section[0x20..]));
                 var link = (int)BinaryPrimitives.ReadUInt32LittleEndian(section[0x28..]);
-                var stringsHeader = Slice(span, sectionsAt + (link * sectionSize), 64);
-                var strings = Slice(span, (int)BinaryPrimitives.ReadUInt64LittleEndian(stringsHeader[0x18..]), (int)BinaryPrimitives.ReadUInt64LittleEndian(stringsHeader[0x20..]));
+                if (link >= sectionCount)
+                {
+                    throw new FormatException("an ELF section lies outside the file");
+                }
+
+                var stringsHeader = sections.AsSpan(link * sectionSize, 64);
+                var strings = Part(BinaryPrimitives.ReadUInt64LittleEndian(stringsHeader[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(stringsHeader[0x20..]));
                 for (var at = 0; at + 24 <= symbols.Length; at += 24)
                 {
-                    var nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(symbols[at..]);
-                    var value = BinaryPrimitives.ReadUInt64LittleEndian(symbols[(at + 8)..]);
-                    if (value == 0 || nameAt >= strings.Length)
+                    var nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(symbols.AsSpan(at));
+                    var value = BinaryPrimitives.ReadUInt64LittleEndian(symbols.AsSpan(at + 8));
+                    if (value == 0 || nameAt < 0 || nameAt >= strings.Length)
                     {
                         continue;
                     }
 
-                    var rest = strings[nameAt..];
-                    var name = Encoding.ASCII.GetString(rest[..Math.Max(0, rest.IndexOf((byte)0))]);
-                    if (names.Contains(name))
+                    var rest = strings.AsSpan(nameAt);
+                    var name = rest[..Math.Max(0, rest.IndexOf((byte)0))];
+                    foreach (var (text, bytes) in wanted)
                     {
-                        found.TryAdd(name, value);
+                        if (name.SequenceEqual(bytes))
+                        {
+                            found.TryAdd(text, value);
+                        }
                     }
                 }
             }
 
             return found;
         }
-
-        private static ReadOnlySpan<byte> Slice(ReadOnlySpan<byte> file, int start, int length) =>
-            start >= 0 && length >= 0 && start <= file.Length - length ? file.Slice(start, length) : throw new FormatException("an ELF section lies outside the file");
     }
 }

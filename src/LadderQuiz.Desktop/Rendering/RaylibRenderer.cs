@@ -35,6 +35,8 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
     /// <summary>Every file is checked against it before raylib loads it: a damaged font or picture never reaches the loader.</summary>
     public required AssetManifest Manifest { get; init; }
 
+    private readonly List<Vector2> _points = new(64);
+
     /// <summary>The canvas's place in the window of the last frame: what the pointer is mapped back through.</summary>
     public (Vector2 Offset, float Scale) Mapping { get; private set; } = (Vector2.Zero, 1);
 
@@ -87,22 +89,22 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
 
                     break;
                 case DrawKind.Rect:
-                    FillPolygon(RoundedRect(command.Rect, command.Radius), command.Rect, command.Color, command.Color2.A > 0 ? command.Color2 : command.Color);
+                    FillPolygon(RoundedRect(command.Rect, command.Radius, _points), command.Rect, command.Color, command.Color2.A > 0 ? command.Color2 : command.Color);
                     break;
                 case DrawKind.Lozenge:
-                    FillPolygon(Lozenge(command.Rect), command.Rect, command.Color, command.Color2.A > 0 ? command.Color2 : command.Color);
+                    FillPolygon(Lozenge(command.Rect, _points), command.Rect, command.Color, command.Color2.A > 0 ? command.Color2 : command.Color);
                     break;
                 case DrawKind.Ellipse:
-                    FillPolygon(Ellipse(command.Rect, 48), command.Rect, command.Color, command.Color);
+                    FillPolygon(Ellipse(command.Rect, 48, _points), command.Rect, command.Color, command.Color);
                     break;
                 case DrawKind.Glow:
-                    FillGlow(command.Rect, command.Color);
+                    FillGlow(command.Rect, command.Color, _points);
                     break;
                 case DrawKind.RadialFill:
                     DrawRadial(command);
                     break;
                 case DrawKind.Outline:
-                    DrawOutline(command);
+                    DrawOutline(command, _points);
                     break;
                 case DrawKind.Line:
                     var from = new Vector2(command.Rect.X, command.Rect.Y);
@@ -269,9 +271,9 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    private static void FillGlow(EngineRect rect, EngineColor color)
+    private static void FillGlow(EngineRect rect, EngineColor color, List<Vector2> scratch)
     {
-        var points = Ellipse(rect, 40);
+        var points = Ellipse(rect, 40, scratch);
         var center = rect.Center;
         var inner = ToRl(color);
         var outer = ToRl(color with { A = 0 });
@@ -303,10 +305,10 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
     }
 
     /// <summary>An outline as one band of quads with mitred corners: a line segment and a round cap per corner cost ten times as much.</summary>
-    private static void DrawOutline(DrawCommand command)
+    private static void DrawOutline(DrawCommand command, List<Vector2> scratch)
     {
         var color = ToRl(command.Color);
-        var points = command.Sprite == "lozenge" ? Lozenge(command.Rect) : RoundedRect(command.Rect, command.Fill);
+        var points = command.Sprite == "lozenge" ? Lozenge(command.Rect, scratch) : RoundedRect(command.Rect, command.Fill, scratch);
         var count = points.Count;
         if (count < 3)
         {
@@ -459,23 +461,30 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
         }
     }
 
-    private static List<Vector2> RoundedRect(EngineRect rect, float radius)
+    // The outlines are written into one list the renderer keeps (a frame draws hundreds of shapes).
+    private static List<Vector2> RoundedRect(EngineRect rect, float radius, List<Vector2> points)
     {
+        points.Clear();
         var r = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
         if (r < 0.5f)
         {
-            return [new(rect.X, rect.Y), new(rect.Right, rect.Y), new(rect.Right, rect.Bottom), new(rect.X, rect.Bottom)];
+            points.Add(new(rect.X, rect.Y));
+            points.Add(new(rect.Right, rect.Y));
+            points.Add(new(rect.Right, rect.Bottom));
+            points.Add(new(rect.X, rect.Bottom));
+            return points;
         }
 
         const int segments = 6;
-        var points = new List<Vector2>(4 * (segments + 1));
-        (Vector2 Center, float Start)[] corners =
-        [
-            (new(rect.Right - r, rect.Y + r), -90), (new(rect.Right - r, rect.Bottom - r), 0),
-            (new(rect.X + r, rect.Bottom - r), 90), (new(rect.X + r, rect.Y + r), 180),
-        ];
-        foreach (var (center, start) in corners)
+        for (var corner = 0; corner < 4; corner++)
         {
+            var (center, start) = corner switch
+            {
+                0 => (new Vector2(rect.Right - r, rect.Y + r), -90f),
+                1 => (new Vector2(rect.Right - r, rect.Bottom - r), 0f),
+                2 => (new Vector2(rect.X + r, rect.Bottom - r), 90f),
+                _ => (new Vector2(rect.X + r, rect.Y + r), 180f),
+            };
             for (var s = 0; s <= segments; s++)
             {
                 var angle = (start + (90f * s / segments)) * MathF.PI / 180f;
@@ -486,21 +495,24 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
         return points;
     }
 
-    private static List<Vector2> Lozenge(EngineRect rect)
+    private static List<Vector2> Lozenge(EngineRect rect, List<Vector2> points)
     {
         var point = Math.Min(rect.Height * 0.42f, rect.Width / 4);
         var cy = rect.Y + (rect.Height / 2);
-        return
-        [
-            new(rect.X, cy), new(rect.X + point, rect.Y), new(rect.Right - point, rect.Y),
-            new(rect.Right, cy), new(rect.Right - point, rect.Bottom), new(rect.X + point, rect.Bottom),
-        ];
+        points.Clear();
+        points.Add(new(rect.X, cy));
+        points.Add(new(rect.X + point, rect.Y));
+        points.Add(new(rect.Right - point, rect.Y));
+        points.Add(new(rect.Right, cy));
+        points.Add(new(rect.Right - point, rect.Bottom));
+        points.Add(new(rect.X + point, rect.Bottom));
+        return points;
     }
 
-    private static List<Vector2> Ellipse(EngineRect rect, int segments)
+    private static List<Vector2> Ellipse(EngineRect rect, int segments, List<Vector2> points)
     {
         var center = rect.Center;
-        var points = new List<Vector2>(segments);
+        points.Clear();
         for (var i = 0; i < segments; i++)
         {
             var angle = 2 * MathF.PI * i / segments;

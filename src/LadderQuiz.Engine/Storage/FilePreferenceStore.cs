@@ -77,6 +77,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// </summary>
     protected override bool Persist()
     {
+        // Nothing set or deleted since the file was read or written: it already holds all of this store's values.
+        if (ChangedKeys.Count == 0 && !ClearedAll && _unwritableFolder is null)
+        {
+            return true;
+        }
+
         // A temporary name of its own, so two windows saving at once never write into one temporary file.
         var temporary = $"{FilePath}.{Guid.NewGuid():N}.tmp";
         try

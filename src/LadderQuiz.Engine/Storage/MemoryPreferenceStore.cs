@@ -70,8 +70,15 @@ public class MemoryPreferenceStore : IPreferenceStore
         ClearedAll = false;
     }
 
+    // Storing the value a key already holds changes nothing: nothing is written for it, and a value another
+    // window saved meanwhile is not overwritten by a value this one merely repeated.
     private void Set(string key, object value)
     {
+        if (_values.TryGetValue(key, out var held) && held.Equals(value))
+        {
+            return;
+        }
+
         _values[key] = value;
         ChangedKeys.Add(key);
     }

@@ -80,9 +80,11 @@ public static class SceneRenderer
         var tint = parentTint.Multiply(obj.Tint);
         var rect = obj.WorldRect;
         var selectable = obj.GetComponent<Selectable>();
-        foreach (var component in obj.Components)
+        // Walked for every object in every frame: by index, so no enumerator or copy is allocated.
+        var components = obj.Components;
+        for (var c = 0; c < components.Count; c++)
         {
-            if (component is not Graphic { Enabled: true } graphic)
+            if (components[c] is not Graphic { Enabled: true } graphic)
             {
                 continue;
             }
@@ -110,9 +112,10 @@ public static class SceneRenderer
             childClip = Intersect(clip, rect);
         }
 
-        foreach (var child in obj.Children.ToArray())
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Walk(child, tint, alpha, childClip, list, hits, overlays, deferOverlays);
+            Walk(children[i], tint, alpha, childClip, list, hits, overlays, deferOverlays);
         }
     }
 

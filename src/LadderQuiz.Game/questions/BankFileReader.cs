@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using LadderQuiz.Engine;
 using LadderQuiz.Engine.Logging;
 
@@ -17,26 +18,38 @@ public static class BankFileReader
     private const int AnswerCount = 4;
     private const string ArrayName = "questions";
 
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
-
     /// <summary>The usable records of "db/&lt;code&gt;", or none (with an error line) when there is no such file.</summary>
     public static Parser.question[] Load(string resource)
     {
-        var text = Resources.LoadText(resource);
-        if (text is null)
+        // Read as bytes and parsed from them: the file is a megabyte or more, and a text copy of it is two more.
+        var bytes = Resources.LoadBytes(resource, ".json", ".txt", "");
+        if (bytes is null)
         {
             Log.Error($"Question bank {resource} not found");
             return [];
         }
 
-        return Read(resource + ".json", text);
+        var json = bytes.AsSpan();
+        if (json.StartsWith(Encoding.UTF8.Preamble))
+        {
+            json = json[Encoding.UTF8.Preamble.Length..];
+        }
+
+        // Bytes that are not UTF-8 are read as the text reader reads them (as replacement characters).
+        return System.Text.Unicode.Utf8.IsValid(json)
+            ? Read(resource + ".json", json)
+            : Read(resource + ".json", Encoding.UTF8.GetString(json));
     }
 
     /// <summary>The usable records of a bank file's text, in file order.</summary>
     public static Parser.question[] Read(string fileName, string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var bytes = Encoding.UTF8.GetBytes(json);
+        return Read(fileName, Encoding.UTF8.GetBytes(json));
+    }
+
+    private static Parser.question[] Read(string fileName, ReadOnlySpan<byte> bytes)
+    {
         var records = new List<Parser.question>();
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
         var inArray = false;
@@ -71,7 +84,7 @@ public static class BankFileReader
                     var start = (int)reader.TokenStartIndex;
                     reader.Skip();
                     whole++;
-                    var record = ReadRecord(fileName, whole, bytes.AsSpan(start, (int)reader.BytesConsumed - start));
+                    var record = ReadRecord(fileName, whole, bytes[start..(int)reader.BytesConsumed]);
                     if (record is not null)
                     {
                         records.Add(record);
@@ -100,7 +113,7 @@ public static class BankFileReader
         Parser.question? record;
         try
         {
-            record = JsonSerializer.Deserialize<Parser.question>(json, Options);
+            record = JsonSerializer.Deserialize(json, BankJson.Default.question);
         }
         catch (JsonException exception)
         {
@@ -127,3 +140,8 @@ public static class BankFileReader
         return record;
     }
 }
+
+/// <summary>A bank record's form, made at build time (no reflection while a bank loads).</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(Parser.question))]
+internal sealed partial class BankJson : JsonSerializerContext;

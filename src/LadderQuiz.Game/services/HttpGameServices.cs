@@ -18,7 +18,8 @@ public sealed class HttpGameServices : IGameServices, INamedSignIn, IDisposable
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private static readonly TimeSpan RenewBefore = TimeSpan.FromMinutes(1);
 
-    private readonly Lazy<HttpClient> _http;
+    private readonly HttpMessageHandler? _handler;
+    private HttpClient? _client;
     private readonly Func<Task<string?>> _server;
     private readonly AccountFile _account;
     private readonly TimeProvider _time;
@@ -33,11 +34,23 @@ public sealed class HttpGameServices : IGameServices, INamedSignIn, IDisposable
         _time = time;
         _gamesPlayed = gamesPlayed;
         _account = new AccountFile(dataFolder);
-        // Made on the first request: a player who never signed in makes none, and the HTTP stack is not loaded for nothing.
-        _http = new Lazy<HttpClient>(() => new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: handler is null)
+        _handler = handler;
+    }
+
+    // Made on the first request: a player who never signed in makes none, and the HTTP stack is not loaded for nothing
+    // (a plain field: a Lazy<HttpClient> would load it with this class).
+    private HttpClient Http
+    {
+        get
         {
-            Timeout = TimeSpan.FromSeconds(15),
-        });
+            lock (_gate)
+            {
+                return _client ??= new HttpClient(_handler ?? new SocketsHttpHandler(), disposeHandler: _handler is null)
+                {
+                    Timeout = TimeSpan.FromSeconds(15),
+                };
+            }
+        }
     }
 
     /// <summary>Raised with the new session token after a sign-in, and with null after a sign-out (from any thread).</summary>
@@ -99,7 +112,7 @@ public sealed class HttpGameServices : IGameServices, INamedSignIn, IDisposable
 
         try
         {
-            using var response = await _http.Value.PostAsJsonAsync(new Uri(server, GameServicesProtocol.SignInPath), new SignInRequest(name, credential), Json);
+            using var response = await Http.PostAsJsonAsync(new Uri(server, GameServicesProtocol.SignInPath), new SignInRequest(name, credential), Json);
             if (!response.IsSuccessStatusCode)
             {
                 var error = await ReadAsync<ErrorReply>(response);
@@ -200,9 +213,9 @@ public sealed class HttpGameServices : IGameServices, INamedSignIn, IDisposable
 
     public void Dispose()
     {
-        if (_http.IsValueCreated)
+        lock (_gate)
         {
-            _http.Value.Dispose();
+            _client?.Dispose();
         }
     }
 
@@ -240,7 +253,7 @@ public sealed class HttpGameServices : IGameServices, INamedSignIn, IDisposable
             HttpResponseMessage response;
             try
             {
-                response = await _http.Value.SendAsync(request);
+                response = await Http.SendAsync(request);
             }
             catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
             {

@@ -138,6 +138,30 @@ public sealed class BankReadingTests : IDisposable
     }
 
     [Fact]
+    public void A_bank_file_with_a_byte_order_mark_or_bytes_that_are_not_utf8_loads_as_its_text_reads()
+    {
+        var root = Directory.CreateTempSubdirectory("lq-bank-").FullName;
+        try
+        {
+            Engine.GameContext.Current.ResourcesRoot = root;
+            Directory.CreateDirectory(Path.Combine(root, "db"));
+            var json = System.Text.Encoding.UTF8.GetBytes($$"""{"questions":[{{Record(1, 3)}},{{Record(2, 1, a1: "Straße")}}]}""");
+            File.WriteAllBytes(Path.Combine(root, "db", "bom.json"), [.. System.Text.Encoding.UTF8.Preamble, .. json]);
+            var sharpS = System.Text.Encoding.UTF8.GetBytes("ß");
+            var at = json.AsSpan().IndexOf(sharpS);
+            File.WriteAllBytes(Path.Combine(root, "db", "latin1.json"), [.. json[..at], 0xDF, .. json[(at + sharpS.Length)..]]);
+
+            Assert.Equal(["W", "Straße"], BankFileReader.Load("db/bom").Select(r => r.Answer1));
+            Assert.Equal(["W", "Stra\uFFFDe"], BankFileReader.Load("db/latin1").Select(r => r.Answer1));
+            Assert.Empty(_errors);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Quoting_escapes_and_cuts()
     {
         Assert.Equal("a\\u001bb\\nc", LogText.Quote("a\u001bb\nc"));

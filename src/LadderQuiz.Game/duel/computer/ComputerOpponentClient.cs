@@ -269,14 +269,18 @@ public sealed class ComputerOpponentClient : IRealtimeClient
 
     public void Service()
     {
-        var now = _now();
-        var due = _timed.Where(t => t.Due <= now).OrderBy(t => t.Due).ThenBy(t => t.Order).ToArray();
-        foreach (var timed in due)
+        // Called every frame: with nothing timed (no duel against the computer), nothing is sorted or allocated.
+        if (_timed.Count > 0)
         {
-            _timed.Remove(timed);
-            if (timed.Epoch == _roomEpoch)
+            var now = _now();
+            var due = _timed.Where(t => t.Due <= now).OrderBy(t => t.Due).ThenBy(t => t.Order).ToArray();
+            foreach (var timed in due)
             {
-                _pending.Enqueue(timed.Act);
+                _timed.Remove(timed);
+                if (timed.Epoch == _roomEpoch)
+                {
+                    _pending.Enqueue(timed.Act);
+                }
             }
         }
 
