@@ -215,6 +215,10 @@ internal sealed class GameHost : IDisposable
         var checking = Task.Run(() => CheckAssets(new AssetCheckRecord(Path.Combine(_dataDir, AssetCheckRecord.FileName))));
         var building = Task.Run(() => new SceneRunner(BuildScene, context: _context));
 
+        // The fonts' glyphs are rasterised and packed (once checked) meanwhile too: only their upload needs the window.
+        var fonts = checking.ContinueWith(check => RaylibRenderer.PrepareFonts(check.GetAwaiter().GetResult()), CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
+
         // No multisampling: every shape is drawn at the window's resolution, and MSAA cost ~0.1 s of window
         // creation, 28 MB and two to three cores of software rendering for nothing visible.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -225,7 +229,7 @@ internal sealed class GameHost : IDisposable
         phase.Restart();
         var manifest = checking.GetAwaiter().GetResult();
         var renderer = new RaylibRenderer { Manifest = manifest, Pictures = pictures };
-        renderer.Load();
+        renderer.Load(fonts.GetAwaiter().GetResult());
         _fontSeconds = phase.Elapsed.TotalSeconds;
         _context.TextMeasurer = renderer;
         var audio = new RaylibAudio(manifest);
