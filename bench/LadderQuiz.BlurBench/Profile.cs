@@ -76,6 +76,33 @@ internal static class Profile
         {
             filter.Dispose();
         }
+
+        // How soon parked workers join a job: eight items of 1 ms each, 20 ms after the last job.
+        using var parkedPool = new BlurWorkers(Blur.MaxWorkers);
+        var firsts = new List<double>();
+        var lasts = new List<double>();
+        var itemStarts = new long[8];
+        for (var run = 0; run < 40; run++)
+        {
+            Thread.Sleep(20);
+            var begin = Stopwatch.GetTimestamp();
+            parkedPool.Run(8, (item, _) =>
+            {
+                itemStarts[item] = Stopwatch.GetTimestamp();
+                var until = itemStarts[item] + (Stopwatch.Frequency / 1000);
+                while (Stopwatch.GetTimestamp() < until)
+                {
+                    Thread.SpinWait(10);
+                }
+            });
+            var order = itemStarts.Select(t => Stopwatch.GetElapsedTime(begin, t).TotalMilliseconds).Order().ToArray();
+            firsts.Add(order[1]);
+            lasts.Add(order[^1]);
+        }
+
+        firsts.Sort();
+        lasts.Sort();
+        Console.WriteLine($"parked pool: first helper starts after {firsts[20]:F3} ms, last after {lasts[20]:F3} ms (medians of 40)");
     }
 
     private static double Median(int runs, Action setup, Action timed)

@@ -24,6 +24,7 @@ internal static class QuickRun
                 foreach (var sigma in new[] { 2, 8, 20 })
                 {
                     var times = new List<double>();
+                    var runs = new List<int>();
                     for (var i = 0; i < 40; i++)
                     {
                         source.CopyTo(pixels, 0);
@@ -35,10 +36,12 @@ internal static class QuickRun
                         var start = Stopwatch.GetTimestamp();
                         filter.Apply(pixels, width, height, sigma);
                         times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                        runs.Add(filter.LastRuns);
                     }
 
                     times.Sort();
-                    Console.WriteLine($"[{LoadAverage()}] {width}x{height} σ {sigma,2} workers {filter.Workers}{(parked ? " parked" : "")} {filter.Lanes}: median {times[times.Count / 2],7:F2} ms  min {times[0],7:F2}  max {times[^1],7:F2}");
+                    runs.Sort();
+                    Console.WriteLine($"[{LoadAverage()}] {width}x{height} σ {sigma,2} workers {filter.Workers}{(parked ? " parked" : "")} {filter.Lanes}: median {times[times.Count / 2],7:F2} ms  min {times[0],7:F2}  max {times[^1],7:F2}  runs {runs[runs.Count / 2]} ({runs[0]}–{runs[^1]})");
                 }
             }
         }

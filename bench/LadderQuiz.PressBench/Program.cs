@@ -63,6 +63,10 @@ cases.Add(new PressCase("menu", "mouse", 50, 60, LongFrame: true));
 cases.Add(new PressCase("menu", "key", 50, 60, LongFrame: true));
 cases.Add(new PressCase("answers", "mouse", 50, 60, LongFrame: true));
 
+// Two presses of the same kind inside one 200 ms frame (each of the 100 counts): each must act, once.
+cases.Add(new PressCase("menu", "mouse", 50, 60, LongFrame: true, Together: 2));
+cases.Add(new PressCase("menu", "key", 50, 60, LongFrame: true, Together: 2));
+
 cases = [.. cases.Where(c => only.Length == 0 || only.Any(o => c.Name.Contains(o, StringComparison.Ordinal)))];
 if (list)
 {
@@ -85,12 +89,12 @@ return failed == 0 ? 0 : 1;
 
 internal sealed record Outcome(int Registered, int Lost, int Twice, string Load, string Note);
 
-internal sealed record PressCase(string Screen, string Device, int HoldMs, int Fps, bool LongFrame)
+internal sealed record PressCase(string Screen, string Device, int HoldMs, int Fps, bool LongFrame, int Together = 1)
 {
     private const string Switch = "MainMenuScreen/MainPanel/ServicesPanel/HolidaySwitch/Switch";
     private const string Answer = "GameScreen/AnswerC";
 
-    public string Name => $"{Screen} {Device} {HoldMs} ms {Fps} fps{(LongFrame ? " in a 200 ms frame" : "")}";
+    public string Name => $"{Screen} {Device} {HoldMs} ms {Fps} fps{(Together > 1 ? $", {Together} at once" : "")}{(LongFrame ? " in a 200 ms frame" : "")}";
 
     private string Target => Screen == "menu" ? Switch : Answer;
 
@@ -117,7 +121,7 @@ internal sealed record PressCase(string Screen, string Device, int HoldMs, int F
         try
         {
             await PrepareAsync(running, display);
-            for (var i = 0; i < presses; i++)
+            for (var i = 0; i < presses; i += Together)
             {
                 if (!await ReadyAsync(running, display))
                 {
@@ -138,7 +142,7 @@ internal sealed record PressCase(string Screen, string Device, int HoldMs, int F
                 var before = running.Operations(Target, How);
                 await PressAsync(display);
                 var pressEnded = Now();
-                await Until(TimeSpan.FromSeconds(3), () => running.Operations(Target, How) > before);
+                await Until(TimeSpan.FromSeconds(3), () => running.Operations(Target, How) >= before + Together);
 
                 // Long enough for a press taken twice to show its second operation.
                 await Task.Delay(Screen == "menu" ? random.Next(150, 400) : 150);
@@ -148,12 +152,10 @@ internal sealed record PressCase(string Screen, string Device, int HoldMs, int F
                     inside++;
                 }
 
-                (registered, lost, twice) = taken switch
-                {
-                    1 => (registered + 1, lost, twice),
-                    0 => (registered, lost + 1, twice),
-                    _ => (registered, lost, twice + 1),
-                };
+                // Each press of the group that acted counts once; one acting twice shows as more than the group.
+                registered += Math.Min(taken, Together);
+                lost += Math.Max(0, Together - taken);
+                twice += Math.Max(0, taken - Together);
 
                 if (taken > 0 && Screen == "answers")
                 {
@@ -169,7 +171,7 @@ internal sealed record PressCase(string Screen, string Device, int HoldMs, int F
         }
 
         load += " → " + LoadAverage();
-        return new Outcome(registered, lost, twice, load, LongFrame ? $"  ({inside} of {presses} ended inside the long frame)" : "");
+        return new Outcome(registered, lost, twice, load, LongFrame ? $"  ({inside} of {(presses + Together - 1) / Together} groups ended inside the long frame)" : "");
     }
 
     private async Task PrepareAsync(GameProcess running, string display)
@@ -226,13 +228,15 @@ internal sealed record PressCase(string Screen, string Device, int HoldMs, int F
     private Task PressAsync(string display)
     {
         var hold = (HoldMs / 1000.0).ToString("0.###", CultureInfo.InvariantCulture);
-        if (Device == "mouse")
+        var key = Screen == "menu" ? "Return" : "c";
+        string[] one = Device == "mouse" ? ["mousedown", "1", "sleep", hold, "mouseup", "1"] : ["keydown", key, "sleep", hold, "keyup", key];
+        List<string> all = [.. one];
+        for (var i = 1; i < Together; i++)
         {
-            return Tool.RunAsync(display, "mousedown", "1", "sleep", hold, "mouseup", "1");
+            all.AddRange(["sleep", "0.03", .. one]);
         }
 
-        var key = Screen == "menu" ? "Return" : "c";
-        return Tool.RunAsync(display, "keydown", key, "sleep", hold, "keyup", key);
+        return Tool.RunAsync(display, [.. all]);
     }
 
     private static async Task<bool> Until(TimeSpan limit, Func<bool> done)

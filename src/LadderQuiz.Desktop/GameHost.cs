@@ -471,7 +471,7 @@ internal sealed class GameHost : IDisposable
         static double Median(List<double> values) => Quantile(values, 0.5);
         var memory = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"stats {mode}: first frame {_firstFrameSeconds:F3} s (window {_windowSeconds:F3} s, fonts {_fontSeconds:F3} s), frames {_logicTimes.Count} ({_drawTimes.Count} drawn), logic median {Median(_logicTimes):F3} ms, draw median {Median(_drawTimes):F3} ms, frame interval p50 {Median(_frameIntervals):F2} ms p99 {Quantile(_frameIntervals, 0.99):F2} ms, resident {memory:F0} MB"));
+            $"stats {mode}: first frame {_firstFrameSeconds:F3} s (window {_windowSeconds:F3} s, fonts {_fontSeconds:F3} s), frames {_logicTimes.Count} ({_drawTimes.Count} drawn), logic median {Median(_logicTimes):F3} ms, draw median {Median(_drawTimes):F3} ms, frame interval p50 {Median(_frameIntervals):F2} ms p99 {Quantile(_frameIntervals, 0.99):F2} ms, resident {memory:F0} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms"));
     }
 
     /// <summary>

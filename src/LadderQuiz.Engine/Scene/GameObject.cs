@@ -45,6 +45,9 @@ public sealed class GameObject
     /// <summary>Drawn and hit-testable; animations show and hide with it while the object stays active.</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>Whether it and every ancestor are visible (a hidden panel hides what it holds).</summary>
+    public bool VisibleInHierarchy => Visible && (Parent?.VisibleInHierarchy ?? true);
+
     /// <summary>Drawn after everything else and hit first: open drop-down lists, tooltips.</summary>
     public bool Overlay { get; set; }
 

@@ -5,12 +5,14 @@ namespace LadderQuiz.Engine.UI;
 
 /// <summary>
 /// A choice among text options. Clicking it opens the list of options drawn over everything; clicking an
-/// option chooses it and closes the list; clicking elsewhere closes it.
+/// option chooses it and closes the list; clicking elsewhere closes it. From the keyboard, Enter or Space on the
+/// focused list opens it, Up and Down move the highlight, Enter or Space choose, Esc closes it (see <see cref="EventSystem"/>).
 /// </summary>
 public sealed class Dropdown : Selectable
 {
     private readonly List<string> _options = [];
     private GameObject? _list;
+    private readonly List<Image> _optionBackgrounds = [];
 
     public IReadOnlyList<string> Options => _options;
 
@@ -25,7 +27,13 @@ public sealed class Dropdown : Selectable
 
     public Color OptionTextColor { get; set; } = Color.White;
 
+    /// <summary>Where an option's text starts from the list's left edge; null centres it.</summary>
+    public float? OptionTextLeft { get; set; }
+
     public bool IsOpen => _list is not null;
+
+    /// <summary>The option the keyboard points at while the list is open.</summary>
+    public int Highlighted { get; private set; }
 
     public event Action<int>? ValueChanged;
 
@@ -61,6 +69,8 @@ public sealed class Dropdown : Selectable
             return;
         }
 
+        Highlighted = Value;
+        _optionBackgrounds.Clear();
         _list = Scene.CreateObject("Dropdown List", GameObject);
         _list.Overlay = true;
         _list.Transform.AnchorMin = new Vector2(0, 1);
@@ -78,18 +88,48 @@ public sealed class Dropdown : Selectable
             option.Transform.Size = new Vector2(0, OptionHeight);
             option.Transform.Offset = new Vector2(0, OptionHeight * i);
             var background = option.AddComponent<Image>();
-            background.Color = i == Value ? new Color(1, 1, 1, 0.16f) : new Color(1, 1, 1, 0.02f);
+            _optionBackgrounds.Add(background);
             var button = option.AddComponent<Button>();
             button.HoverTint = new Color(3, 3, 3, 3);
             button.AddClick(() => Choose(index));
             var label = Scene.CreateObject("Label", option);
             label.Transform.Fill(8);
             var text = label.AddComponent<Text>();
+            if (OptionTextLeft is { } left)
+            {
+                label.Transform.Size = new Vector2(-left - 8, -16);
+                label.Transform.Offset = new Vector2((left - 8) / 2, 0);
+                text.HorizontalAlign = HorizontalAlign.Left;
+            }
+
             text.Value = _options[i];
             text.FontSize = Math.Min(26, OptionHeight * 0.55f);
             text.Color = OptionTextColor;
         }
 
+        PaintOptions();
+        Scene.Events.OpenList = this;
+    }
+
+    /// <summary>Moves the keyboard's highlight in the open list by <paramref name="step"/>, wrapping around.</summary>
+    public void MoveHighlight(int step)
+    {
+        if (_list is null || _options.Count == 0)
+        {
+            return;
+        }
+
+        Highlighted = (((Highlighted + step) % _options.Count) + _options.Count) % _options.Count;
+        PaintOptions();
+    }
+
+    /// <summary>Chooses the highlighted option and closes the list.</summary>
+    public void ChooseHighlighted()
+    {
+        if (_list is not null)
+        {
+            Choose(Highlighted);
+        }
     }
 
     public void Close()
@@ -101,6 +141,12 @@ public sealed class Dropdown : Selectable
 
         var list = _list;
         _list = null;
+        _optionBackgrounds.Clear();
+        if (Scene.Events.OpenList == this)
+        {
+            Scene.Events.OpenList = null;
+        }
+
         Scene.Destroy(list);
     }
 
@@ -126,6 +172,16 @@ public sealed class Dropdown : Selectable
     {
         Close();
         SetValue(index);
+    }
+
+    // The chosen option is lit, the keyboard's highlighted one more so.
+    private void PaintOptions()
+    {
+        for (var i = 0; i < _optionBackgrounds.Count; i++)
+        {
+            _optionBackgrounds[i].Color = i == Highlighted ? new Color(1, 1, 1, 0.26f) : i == Value ? new Color(1, 1, 1, 0.12f) : new Color(1, 1, 1, 0.02f);
+            _optionBackgrounds[i].Border = i == Highlighted ? new Color(1, 0.85f, 0.4f, 0.9f) : Color.Clear;
+        }
     }
 
     private void RefreshLabel()

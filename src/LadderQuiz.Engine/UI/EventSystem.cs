@@ -7,7 +7,7 @@ namespace LadderQuiz.Engine.UI;
 /// Routes the frame's pointer and keys to widgets: hover, press, click (press and release over the same
 /// widget, even within one frame), drag, wheel, keyboard focus of input fields and widget hotkeys.
 /// <para>
-/// Keyboard focus of buttons: Tab and Shift+Tab step through the buttons and toggles the player can reach now
+/// Keyboard focus of buttons: Tab and Shift+Tab step through the buttons, toggles and lists the player can reach now
 /// (operable and not covered, so within the dialog on top) in reading order, the arrow keys move to the nearest
 /// one in their direction, and Enter operates the focused one. The first step starts on the reachable cancel
 /// choice (the one Esc operates) when there is one. A pointer press ends keyboard focus; the renderer draws a
@@ -25,6 +25,9 @@ public sealed class EventSystem
     internal EventSystem(Scene scene) => _scene = scene;
 
     public InputField? Focused { get; private set; }
+
+    /// <summary>The drop-down list that is open now, which takes the keys while it is (set by the list).</summary>
+    internal Dropdown? OpenList { get; set; }
 
     /// <summary>The button or toggle the keyboard has focused (drawn with a ring), or null.</summary>
     public Selectable? KeyboardFocus { get; private set; }
@@ -153,8 +156,60 @@ public sealed class EventSystem
             return;
         }
 
+        if (RouteToOpenList(input))
+        {
+            return;
+        }
+
         MoveKeyboardFocus(input);
         RunHotkeys(input);
+    }
+
+    // An open list takes the keys: Up and Down move its highlight, Enter or Space choose, Esc closes it (and goes
+    // no further, so the dialog under it stays), Tab closes it and moves on; nothing else reaches what lies under it.
+    private bool RouteToOpenList(InputState input)
+    {
+        if (OpenList is not { } list)
+        {
+            return false;
+        }
+
+        if (!list.IsOpen || !list.IsOperable)
+        {
+            list.Close();
+            OpenList = null;
+            return false;
+        }
+
+        if (input.GetKeyDown(Key.Tab))
+        {
+            list.Close();
+            return false;
+        }
+
+        if (input.GetKeyDown(Key.Escape))
+        {
+            list.Close();
+        }
+        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        {
+            list.ChooseHighlighted();
+        }
+        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left))
+        {
+            list.MoveHighlight(-1);
+        }
+        else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right))
+        {
+            list.MoveHighlight(1);
+        }
+
+        foreach (var key in new[] { Key.Escape, Key.Enter, Key.Space, Key.Up, Key.Down, Key.Left, Key.Right })
+        {
+            input.Consume(key);
+        }
+
+        return true;
     }
 
     private List<Selectable> Reachable()
@@ -172,7 +227,7 @@ public sealed class EventSystem
         var result = new List<Selectable>();
         foreach (var region in _regions)
         {
-            if (region.Object.GetComponent<Selectable>() is { IsOperable: true } selectable and (Button or Toggle)
+            if (region.Object.GetComponent<Selectable>() is { IsOperable: true } selectable and (Button or Toggle or Dropdown)
                 && !result.Contains(selectable) && !IsCovered(selectable) && (scope is null || IsWithin(selectable.GameObject, scope)))
             {
                 result.Add(selectable);
@@ -201,7 +256,8 @@ public sealed class EventSystem
         var tab = input.GetKeyDown(Key.Tab);
         Key? arrow = input.GetKeyDown(Key.Left) ? Key.Left : input.GetKeyDown(Key.Right) ? Key.Right
             : input.GetKeyDown(Key.Up) ? Key.Up : input.GetKeyDown(Key.Down) ? Key.Down : null;
-        var enter = input.GetKeyDown(Key.Enter);
+        // Enter operates the focused widget; Space opens a focused list as well.
+        var enter = input.GetKeyDown(Key.Enter) || (input.GetKeyDown(Key.Space) && KeyboardFocus is Dropdown);
         if (!tab && arrow is null && !(enter && KeyboardFocus is not null))
         {
             if (KeyboardFocus is { } current && (!current.IsOperable || IsCovered(current)))
@@ -221,6 +277,11 @@ public sealed class EventSystem
         if (enter && KeyboardFocus is { } focused)
         {
             input.Consume(Key.Enter);
+            if (focused is Dropdown)
+            {
+                input.Consume(Key.Space);
+            }
+
             Operated?.Invoke(focused, "enter");
             focused.OnClick(focused.GameObject.WorldRect.Center);
             return;

@@ -130,6 +130,9 @@ public sealed class Text : Graphic
     /// <summary>A dark copy drawn offset beneath the text, for legibility on bright backgrounds.</summary>
     public Color Shadow { get; set; } = Color.Clear;
 
+    /// <summary>A colour drawn behind every run of the text (a field's selection); clear draws nothing.</summary>
+    public Color Highlight { get; set; } = Color.Clear;
+
     /// <summary>The last layout drawn (null before the first); tests read whether the text fitted.</summary>
     public TextLayoutResult? LastLayout { get; private set; }
 
@@ -144,9 +147,10 @@ public sealed class Text : Graphic
             return LastLayout;
         }
 
+        var shown = FontCoverage.ForDisplay(Value);
         LastLayout = MinFontSize > 0 && MinFontSize < FontSize
-            ? TextLayout.Fit(Value, rect, FontSize, MinFontSize, Bold, HorizontalAlign, VerticalAlign, Wrap)
-            : TextLayout.Layout(Value, rect, FontSize, Bold, HorizontalAlign, VerticalAlign, Wrap);
+            ? TextLayout.Fit(shown, rect, FontSize, MinFontSize, Bold, HorizontalAlign, VerticalAlign, Wrap)
+            : TextLayout.Layout(shown, rect, FontSize, Bold, HorizontalAlign, VerticalAlign, Wrap);
         _layoutKey = key;
         return LastLayout;
     }
@@ -170,6 +174,11 @@ public sealed class Text : Graphic
 
             var color = run.Color is { } c ? c.Multiply(tint) with { A = c.A * baseColor.A } : baseColor;
             var at = new Rect(run.X, run.Y, measurer.Measure(run.Text, run.Size, run.Bold), run.Size * TextMetrics.LineSpacing);
+            if (Highlight.A > 0)
+            {
+                list.Add(new DrawCommand(DrawKind.Rect, at, Highlight.Multiply(tint), Radius: 3));
+            }
+
             if (Shadow.A > 0)
             {
                 var offset = Math.Max(1, run.Size / 24);

@@ -31,8 +31,8 @@ public abstract class Selectable : Component
 
     public bool IsPressed { get; internal set; }
 
-    /// <summary>Whether the player can operate it now.</summary>
-    public bool IsOperable => Interactable && IsActiveAndEnabled && GameObject.Visible;
+    /// <summary>Whether the player can operate it now (not within a hidden panel either).</summary>
+    public bool IsOperable => Interactable && IsActiveAndEnabled && GameObject.VisibleInHierarchy;
 
     /// <summary>The tint for the current state, multiplied into the target graphic when drawing.</summary>
     public Color StateTint => !Interactable ? DisabledTint : IsPressed ? PressedTint : IsHovered ? HoverTint : NormalTint;

@@ -44,6 +44,9 @@ public static class Ladder
     /// <summary>The prize text of index 1..16; "0 $" for any other.</summary>
     public static string PrizeText(int index) => index is >= 1 and <= Indexes ? PrizeTexts[index - 1] : InvalidPrizeText;
 
+    /// <summary>Whether a prize text says nothing was won ("$0", or the text of an index outside the ladder).</summary>
+    public static bool IsNothingWon(string prizeText) => prizeText == PrizeTexts[0] || prizeText == InvalidPrizeText;
+
     /// <summary>The prize amount of index 1..16; 0 for any other.</summary>
     public static int PrizeAmount(int index) => index is >= 1 and <= Indexes ? PrizeAmounts[index - 1] : 0;
 

@@ -16,6 +16,7 @@ public static class Phrases
     public const string dialog_won_title = "dialog_won_title";
     public const string dialog_won_text = "dialog_won_text";
     public const string dialog_prize_caption = "dialog_prize_caption";
+    public const string dialog_prize_none = "dialog_prize_none";
     public const string play_again = "play_again";
     public const string to_menu = "to_menu";
     public const string second_chance = "second_chance";
@@ -173,6 +174,7 @@ public static class Phrases
     public const string share = "share";
     public const string share_2 = "share_2";
     public const string share_3 = "share_3";
+    public const string share_3_none = "share_3_none";
     public const string share_4 = "share_4";
     public const string share_copy_text = "share_copy_text";
     public const string share_copy_picture = "share_copy_picture";

@@ -123,7 +123,9 @@ public sealed class OnlineGameManager : Component
         DuelMenuScreen?.SetActive(false);
         MainMenuScreen?.SetActive(false);
         var services = PlatformServices.GameServices;
-        SetText(playerName, string.IsNullOrEmpty(services.UserName) ? DefaultName : PeerText.Clean(services.UserName, PeerText.NameLength));
+        // Without an account name the player's own plate says "You" in the interface language, not a raw default.
+        var own = PeerText.Clean(services.UserName, PeerText.NameLength);
+        SetText(playerName, own.Length > 0 ? own : PlatformServices.Localization.Get(Phrases.duel_you));
         _ = LoadAvatarAsync(services.UserImageUrl, player: true);
         AudioManager.Instance?.playClick();
     }

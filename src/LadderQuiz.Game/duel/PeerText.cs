@@ -1,10 +1,13 @@
 using System.Text;
+using LadderQuiz.Engine.UI;
 
 namespace LadderQuiz.Duel;
 
 /// <summary>
 /// Makes a text that came from the other player safe to show: plain text only (markup is broken up so it shows
-/// as typed), no control characters, and no longer than the banks allow.
+/// as typed), no control characters, and no longer than the banks allow. Characters the game's fonts have no
+/// letter for (emoji, right-to-left and East Asian scripts) are left out rather than shown as "?"; the spaces
+/// around what was left out close up.
 /// </summary>
 public static class PeerText
 {
@@ -29,6 +32,7 @@ public static class PeerText
 
         var builder = new StringBuilder(Math.Min(text.Length, maxLength) + 4);
         var visible = 0;
+        var dropped = false;
         foreach (var rune in text.EnumerateRunes())
         {
             if (visible >= maxLength)
@@ -37,6 +41,17 @@ public static class PeerText
             }
 
             if (Rune.IsControl(rune) || rune.Value == TagBreak || rune.Utf16SequenceLength == 0)
+            {
+                continue;
+            }
+
+            if (!FontCoverage.CanShow(rune.Value))
+            {
+                dropped = true;
+                continue;
+            }
+
+            if (rune.Value == ' ' && dropped && builder.Length > 0 && builder[^1] == ' ')
             {
                 continue;
             }

@@ -13,15 +13,18 @@ internal sealed class BlurWorkers : IDisposable
     public const int DefaultSpinRounds = 2000;
 
     private readonly int _spinRounds;
+    private readonly bool _futex;
 
     private Worker[]? _workers;
     private Batch? _current;
     private volatile bool _stopping;
 
     /// <param name="spinRounds">How long an idle worker watches for the next job before it parks (0: at once).</param>
-    public BlurWorkers(int maxWorkers, int spinRounds = DefaultSpinRounds)
+    /// <param name="futex">Whether parked workers wait on a futex where the system has one (false: a semaphore).</param>
+    public BlurWorkers(int maxWorkers, int spinRounds = DefaultSpinRounds, bool futex = true)
     {
         _spinRounds = Math.Max(0, spinRounds);
+        _futex = futex;
         Workers = Math.Clamp(maxWorkers, 1, Math.Max(1, Environment.ProcessorCount));
     }
 
@@ -116,13 +119,14 @@ internal sealed class BlurWorkers : IDisposable
         private readonly BlurWorkers _pool;
         private readonly Thread _thread;
         private readonly int _number;
-        private readonly SemaphoreSlim _signal = new(0);
-        private int _state = Running;
+        // Running or Parked; a parked worker waits on it.
+        private readonly ParkingWord _state;
 
         public Worker(BlurWorkers pool, int number)
         {
             _pool = pool;
             _number = number;
+            _state = new ParkingWord(pool._futex);
             _thread = new Thread(Loop) { IsBackground = true, Name = $"blur worker {number}" };
             _thread.Start();
         }
@@ -130,16 +134,16 @@ internal sealed class BlurWorkers : IDisposable
         /// <summary>Makes sure the worker looks at the current job: a spinning one sees it anyway, a parked one is signalled.</summary>
         public void Wake()
         {
-            if (Interlocked.Exchange(ref _state, Running) == Parked)
+            if (Interlocked.Exchange(ref _state.Value, Running) == Parked)
             {
-                _signal.Release();
+                _state.Wake();
             }
         }
 
         public void Join()
         {
             _thread.Join();
-            _signal.Dispose();
+            _state.Dispose();
         }
 
         private void Loop()
@@ -177,19 +181,19 @@ internal sealed class BlurWorkers : IDisposable
                 }
 
                 // Park. A job published after the state change is seen by the check below, or its Wake signals us.
-                Volatile.Write(ref _state, Parked);
+                Volatile.Write(ref _state.Value, Parked);
                 Interlocked.MemoryBarrier();
                 var next = Volatile.Read(ref _pool._current);
                 if ((next is not null && next != done) || _pool._stopping)
                 {
-                    if (Interlocked.CompareExchange(ref _state, Running, Parked) == Parked)
+                    if (Interlocked.CompareExchange(ref _state.Value, Running, Parked) == Parked)
                     {
                         continue;
                     }
                 }
 
-                // Either nothing new was there, or a Wake took the state back and released the signal: take it.
-                _signal.Wait();
+                // Either nothing new was there, or a Wake took the state back and signalled: take the signal.
+                _state.WaitWhile(Parked);
             }
         }
     }

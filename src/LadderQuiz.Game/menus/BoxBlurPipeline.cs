@@ -244,7 +244,7 @@ internal sealed class BoxBlurPipeline : IDisposable
 
         /// <summary>
         /// Picks where a new run starts: the top while nobody has begun, else the middle of the largest unclaimed
-        /// stretch whose halves are both worth a run (the upper half is left to the run coming down into it).
+        /// stretch whose halves both hold the halo (the upper half is left to the run coming down into it).
         /// </summary>
         private bool TryStart(out int slice, out int slices)
         {
@@ -275,9 +275,10 @@ internal sealed class BoxBlurPipeline : IDisposable
                             break;
                         }
 
+                        // Both halves hold at least the halo (a start costs about that many rows), so a split
+                        // never makes the stretch take longer than the run above would alone.
                         var k = a + ((b - a) / 2);
-                        var worth = (long)(b - k) * _sliceRows >= 2L * _halo && (long)(k - a) * _sliceRows >= 2L * _halo;
-                        if (k - a >= _startSlices && b - k >= _startSlices && worth && b - k > best && _starts < _maxStarts)
+                        if (k - a >= _startSlices && b - k >= _startSlices && b - k > best && _starts < _maxStarts)
                         {
                             (slice, slices, best) = (k, _startSlices, b - k);
                         }
@@ -681,7 +682,24 @@ internal sealed class BoxBlurPipeline : IDisposable
         private void DivideInto(Span<byte> output)
         {
             var divider = Divider;
-            for (var i = 0; i < _rowBytes; i++)
+            var i = 0;
+            if (Narrow)
+            {
+                var narrow = divider.Narrow;
+                var bias = Vector256.Create((ushort)divider.Bias);
+                var multiplier = Vector256.Create(narrow.Multiplier);
+                ref var sums = ref MemoryMarshal.GetArrayDataReference(_sums16);
+                ref var target = ref MemoryMarshal.GetReference(output);
+                for (; i <= _rowBytes - 32; i += 32)
+                {
+                    var q0 = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(Vector256.LoadUnsafe(ref sums, (nuint)i) + bias, multiplier), narrow.Shift);
+                    var q1 = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(Vector256.LoadUnsafe(ref sums, (nuint)(i + 16)) + bias, multiplier), narrow.Shift);
+                    var packed = Avx2.PackUnsignedSaturate(q0.AsInt16(), q1.AsInt16());
+                    Avx2.Permute4x64(packed.AsUInt64(), 0b11_01_10_00).AsByte().StoreUnsafe(ref target, (nuint)i);
+                }
+            }
+
+            for (; i < _rowBytes; i++)
             {
                 output[i] = divider.Divide(Narrow ? _sums16[i] : _sums[i]);
             }

@@ -67,10 +67,13 @@ public static class LanguageFlags
         }
     }
 
-    // The crosses of the union flag, without its diagonals (rectangles only, no rotation).
+    // The union flag: the diagonal cross under the upright one.
     private static void Union(GameObject flag)
     {
         Band(flag, 0, 0, 1, 1, "#012169");
+        var diagonals = flag.Scene.CreateObject("Diagonals", flag);
+        diagonals.Transform.Fill();
+        diagonals.AddComponent<FlagDiagonals>().Color = Color.White;
         Band(flag, 0, 0.36f, 1, 0.28f, "#FFFFFF");
         Band(flag, 0.4f, 0, 0.2f, 1, "#FFFFFF");
         Band(flag, 0, 0.42f, 1, 0.16f, "#C8102E");

@@ -69,7 +69,7 @@ public sealed class ScreenshotNow : Component
     {
         yield return new WaitForEndOfFrame();
         var prize = GameManager.Instance?.current_prize_text ?? GameVariables.GetExitPrizeString(1);
-        Share(null, Format(Phrases.share_3, prize));
+        Share(null, Format(Ladder.IsNothingWon(prize) ? Phrases.share_3_none : Phrases.share_3, prize));
     }
 
     private IEnumerator ShareOnline()

@@ -17,6 +17,16 @@ public sealed class SwitchLook : Component
 
     public Color OffColor { get; set; } = Color.FromHex("#2A3170");
 
+    public Color OffColorDark { get; set; } = Color.FromHex("#3A3D4C");
+
+    /// <summary>The track's rim in the light and the dark theme.</summary>
+    public Color Rim { get; set; } = Color.FromHex("#7F8CFF");
+
+    public Color RimDark { get; set; } = Color.FromHex("#8A8FA8");
+
+    /// <summary>Whether the dark theme's colours are used (set by the theme).</summary>
+    public bool Dark { get; set; }
+
     /// <summary>How far the knob sits from the middle of the track.</summary>
     public float Travel { get; set; } = 18;
 
@@ -31,7 +41,8 @@ public sealed class SwitchLook : Component
 
         if (Track is not null)
         {
-            Track.Color = _toggle.IsOn ? OnColor : OffColor;
+            Track.Color = _toggle.IsOn ? OnColor : Dark ? OffColorDark : OffColor;
+            Track.Border = Dark ? RimDark : Rim;
         }
 
         if (Knob is not null)

@@ -78,6 +78,25 @@ public sealed class ThemeManager : Component
     public Color bg_color { get; set; } = new(1, 1, 1, 1);
     public Color bg_color_black { get; set; } = new(0.25f, 0.25f, 0.25f, 1);
 
+    /// <summary>Further pictures that follow the theme, each with its own pair of looks (the settings' small controls, the duel board).</summary>
+    public List<ThemedImage> themed_images { get; } = [];
+
+    /// <summary>The on/off switches, whose off track and rim follow the theme.</summary>
+    public List<SwitchLook> switches { get; } = [];
+
+    /// <summary>Drop-down lists, whose opened list takes the theme's panel colour.</summary>
+    public List<ThemedDropdown> dropdowns { get; } = [];
+
+    /// <summary>The prize ladder, whose plain rows take <see cref="ladder_row"/> or <see cref="ladder_row_black"/>.</summary>
+    public Single.MoneyTreeProgress? ladder { get; set; }
+
+    public ImageLook? ladder_row { get; set; }
+
+    public ImageLook? ladder_row_black { get; set; }
+
+    /// <summary>Raised after every change of look with whether it is dark, for screens that paint themselves.</summary>
+    public event Action<bool>? Changed;
+
     /// <summary>Whether the dark look is applied now.</summary>
     public bool IsDark { get; private set; }
 
@@ -156,6 +175,36 @@ public sealed class ThemeManager : Component
         Show(friend_button_img, Pick(friend_button, friend_button_black));
         Show(change_question_img, Pick(change_question, change_question_black));
         Show(top_pannel_online, Pick(top_panel_bg, top_panel_bg_black));
+        foreach (var themed in themed_images)
+        {
+            Show(themed.Image, dark ? themed.Dark : themed.Light);
+        }
+
+        foreach (var look in switches)
+        {
+            look.Dark = dark;
+        }
+
+        foreach (var list in dropdowns)
+        {
+            list.Dropdown.ListColor = dark ? list.Dark : list.Light;
+        }
+
+        Changed?.Invoke(dark);
+
+        // The ladder's plain rows change look; the lit ones (passed, current, guaranteed, top) keep theirs.
+        if (ladder is not null && ladder_row is not null && ladder_row_black is not null)
+        {
+            var (from, to) = dark ? (ladder_row, ladder_row_black) : (ladder_row_black, ladder_row);
+            ladder.blue = to;
+            foreach (var block in ladder.money_blocks)
+            {
+                if (block.GetComponent<Image>() is { } image && (image.Look == from || image.Look == to))
+                {
+                    to.ApplyTo(image);
+                }
+            }
+        }
     }
 
     private static void Show(Image? image, ImageLook? look)
@@ -174,3 +223,9 @@ public sealed class ThemeManager : Component
         }
     }
 }
+
+/// <summary>A picture with its light and dark look.</summary>
+public sealed record ThemedImage(Image Image, ImageLook Light, ImageLook Dark);
+
+/// <summary>A drop-down list with the colour of its opened list in each theme.</summary>
+public sealed record ThemedDropdown(Dropdown Dropdown, Color Light, Color Dark);

@@ -36,9 +36,19 @@ public sealed class LocalizatopnManager : Component
             languageDropdown.ValueChanged += HandleInputData;
         }
 
-        if (PlayerPrefsController.getLocalization() == PlayerPrefsController.NoLanguageSelected)
+        var stored = PlayerPrefsController.getLocalization();
+        if (stored == PlayerPrefsController.NoLanguageSelected)
         {
             autoLocalization();
+        }
+        else if (Array.IndexOf(Languages, stored) < 0)
+        {
+            // A damaged preferences file: the list would show English while the questions came from no bank of
+            // the list, so the stored value becomes the English the list shows.
+            Log.Error($"Stored language \"{LogText.Quote(stored, 40)}\" is not one of the list; using English");
+            PlayerPrefsController.setLocalization("English");
+            Engine.Storage.PlayerPrefs.Save();
+            setLocalization();
         }
         else
         {

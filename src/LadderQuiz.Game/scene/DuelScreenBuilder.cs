@@ -335,6 +335,8 @@ internal static class DuelScreenBuilder
 
         var picker = kit.Box("SmilePicker", panel, -240, 305, 8 * 74 + 16, 88);
         kit.Panel(picker, 26);
+        // While shown it holds the keyboard focus: Left and Right move among the stickers only.
+        picker.AddComponent<ModalScope>();
         var pickerAnimator = picker.AddComponent<Animator>();
         pickerAnimator.Controller = AnimatorController.Load("smiles");
         for (var value = 1; value <= StickerArt.Count; value++)
@@ -348,7 +350,7 @@ internal static class DuelScreenBuilder
             StickerArt.Build(kit, slot, value, 58);
         }
 
-        // Keyboard: Space opens the picker, Left and Right choose, Enter sends (the digits answer questions).
+        // Keyboard: Space opens the picker, Left and Right choose, Enter sends (the letters and digits answer questions).
         var ring = kit.Box("Selection", picker, 0, 0, 72, 72).AddComponent<Image>();
         ring.FillRadial = true;
         ring.Radius = 4;

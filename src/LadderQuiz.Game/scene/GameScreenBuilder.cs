@@ -364,7 +364,7 @@ internal static class GameScreenBuilder
         var title = kit.Box("Title", panel, 0, -130, 540, 60);
         gameDialog.text = kit.Phrase(title, "Text", titleKey, 40, Theme.Text, bold: true, minSize: 24);
         var caption = kit.Box("Caption", panel, 0, -62, 540, 40);
-        kit.Phrase(caption, "Text", Phrases.dialog_prize_caption, 26, Theme.TextMuted);
+        gameDialog.prize_caption = kit.Phrase(caption, "Text", Phrases.dialog_prize_caption, 26, Theme.TextMuted, minSize: 16).GameObject.RequireComponent<LocalizedText>();
         var prize = kit.Box("Prize", panel, 0, 10, 540, 90);
         gameDialog.prize_money_text = kit.Label(prize, "Text", "$0", 72, Theme.Gold, bold: true);
         kit.Button(panel, "AgainButton", Phrases.play_again, -140, 130, 250, 68, again, primary: true, Key.Enter);

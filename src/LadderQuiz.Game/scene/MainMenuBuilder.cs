@@ -306,6 +306,7 @@ internal static class MainMenuBuilder
         var dropdownLabel = kit.Box("Label", languageBox, 30, 0, 170, 44);
         dropdown.Label = kit.Label(dropdownLabel, "Text", "", 22, Theme.Text, align: HorizontalAlign.Left, minSize: 12);
         dropdown.OptionHeight = 46;
+        dropdown.OptionTextLeft = 65;
         dropdown.ListColor = Color.FromHex("#141A5CF8");
         languageBox.AddComponent<DropdownFlags>();
         theme.LanguageDropdown = dropdown;

@@ -123,7 +123,154 @@ internal static class ThemeBuilder
             }
         }
 
+        ThemeSmallControls(theme, scene);
+        ThemeBoards(theme, scene);
+        ThemeServiceScreens(theme, scene);
         return theme;
+    }
+
+    // The settings' step buttons, language box and volume tracks, every switch, and the opened language list.
+    private static void ThemeSmallControls(ThemeManager theme, Engine.Scene scene)
+    {
+        theme.switches.AddRange(scene.FindComponents<SwitchLook>());
+        var control = new ImageLook("control", Theme.ButtonTop, Theme.ButtonBottom, Theme.ButtonBorder);
+        var controlDark = new ImageLook("control_black", DarkTop, DarkBottom, DarkBorder);
+        var settings = scene.Find("SettingsDialog");
+        foreach (var name in new[] { "SoundsDown", "SoundsUp", "MusicDown", "MusicUp", "LanguagePrevious", "LanguageNext", "LanguageDropdown" })
+        {
+            if (settings?.Find(name)?.GetComponent<Image>() is { } image)
+            {
+                theme.themed_images.Add(new ThemedImage(image, control, controlDark));
+            }
+        }
+
+        var track = new ImageLook("slider_track", Color.FromHex("#0A0E36"), Color.Clear, Theme.ButtonBorder, 1.5f);
+        var trackDark = new ImageLook("slider_track_black", Color.FromHex("#0E0F15"), Color.Clear, DarkBorder, 1.5f);
+        foreach (var slider in scene.FindComponents<Slider>())
+        {
+            if (slider.Interactable && slider.GameObject.Find("Track")?.GetComponent<Image>() is { } image)
+            {
+                theme.themed_images.Add(new ThemedImage(image, track, trackDark));
+            }
+        }
+
+        // The feedback form's dark fields (the white fields of the other forms read the same in both themes).
+        var field = new ImageLook("field", Color.FromHex("#0A0E36"), Color.Clear, Theme.ButtonBorder);
+        var fieldDark = new ImageLook("field_black", Color.FromHex("#0E0F15"), Color.Clear, DarkBorder);
+        foreach (var input in scene.FindComponents<InputField>())
+        {
+            if (input.GameObject.GetComponent<Image>() is { } image && image.Color == field.Color)
+            {
+                theme.themed_images.Add(new ThemedImage(image, field, fieldDark));
+            }
+        }
+
+        foreach (var dropdown in scene.FindComponents<Dropdown>())
+        {
+            // Opaque, so the switches under the open list do not show through it.
+            dropdown.ListColor = dropdown.ListColor with { A = 1 };
+            theme.dropdowns.Add(new ThemedDropdown(dropdown, dropdown.ListColor, Color.FromHex("#1E2029")));
+        }
+    }
+
+    // The play screens of the single game and the duel: the question, the four answers and every blue lozenge
+    // button on them, the duel's players' plates and sticker picker, the single game's ladder with its plain
+    // rows, and the duel's dialogs.
+    private static void ThemeBoards(ThemeManager theme, Engine.Scene scene)
+    {
+        var panel = new ImageLook("board_panel", Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder);
+        var panelDark = new ImageLook("board_panel_black", DarkPanelTop, DarkPanelBottom, DarkBorder);
+        var plate = new ImageLook("question_panel", Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder, 3);
+        var plateDark = new ImageLook("question_panel_black", DarkPanelTop, DarkPanelBottom, DarkBorder, 3);
+        var round = new ImageLook("round_button", Theme.ButtonTop, Color.Clear, Theme.ButtonBorder);
+        var roundDark = new ImageLook("round_button_black", DarkTop, Color.Clear, DarkBorder);
+        foreach (var screen in new[] { scene.Find("GameScreen"), scene.Find("OnlineGameScreen") })
+        {
+            if (screen is null)
+            {
+                continue;
+            }
+
+            void Add(string name, ImageLook light, ImageLook dark)
+            {
+                if (screen.Find(name)?.GetComponent<Image>() is { } image)
+                {
+                    theme.themed_images.Add(new ThemedImage(image, light, dark));
+                }
+            }
+
+            Add("QuestionPanel", plate, plateDark);
+            Add("PlayerPanel", panel, panelDark);
+            Add("OpponentPanel", panel, panelDark);
+            Add("SmilePicker", panel, panelDark);
+            Add("SmileButton", round, roundDark);
+            Add("MoneyTreePanel", panel, panelDark);
+
+            // The tooltip and the second-chance line keep their rims (the hint's is green) on a slate ground.
+            foreach (var name in new[] { "Tooltip", "SecondChanceHint" })
+            {
+                if (screen.Find(name)?.GetComponent<Image>() is { } tip)
+                {
+                    var light = new ImageLook(name, tip.Color, tip.GradientBottom, tip.Border, tip.BorderWidth);
+                    var dark = light with { Name = name + "_black", Color = DarkPanelTop, Border = tip.Border == Theme.PanelBorder ? DarkBorder : tip.Border };
+                    theme.themed_images.Add(new ThemedImage(tip, light, dark));
+                }
+            }
+            foreach (var button in screen.GetComponentsInChildren<Button>())
+            {
+                if (button.GameObject.GetComponent<Image>() is { } image && image.Color == Theme.ButtonTop
+                    && image.Shape == ImageShape.Lozenge && !theme.menu_buttons.Contains(image))
+                {
+                    theme.menu_buttons.Add(image);
+                }
+            }
+        }
+
+        if (scene.FindComponents<Single.MoneyTreeProgress>().FirstOrDefault() is { blue: { } row } ladder)
+        {
+            theme.ladder = ladder;
+            theme.ladder_row = row;
+            theme.ladder_row_black = row with { Name = "blue_black", Color = DarkTop, GradientBottom = DarkBottom };
+        }
+
+        foreach (var name in new[] { "WinDialog", "LoseDialog", "GiveUpDialog" })
+        {
+            if (scene.Find("OnlineGameScreen")?.Find(name)?.Find("Panel")?.GetComponent<Image>() is { } dialog)
+            {
+                theme.dialogs.Add(dialog);
+            }
+        }
+    }
+
+    // The boards' rows and the achievements' plates, which their screen paints as it fills them.
+    private static void ThemeServiceScreens(ThemeManager theme, Engine.Scene scene)
+    {
+        if (scene.FindComponents<Services.GameServicesScreens>().FirstOrDefault() is not { } screens)
+        {
+            return;
+        }
+
+        var (even, odd, locked) = (screens.row_even, screens.row_odd, screens.locked_badge);
+        var track = screens.achievementRows.Select(r => r.ProgressBar.GetComponent<Image>()).FirstOrDefault()?.Color ?? Color.Clear;
+        var plate = new ImageLook("achievement_plate", Theme.PanelTop, Theme.PanelBottom, Theme.PanelBorder);
+        var plateDark = new ImageLook("achievement_plate_black", DarkTop, DarkBottom, DarkBorder);
+        theme.Changed += dark =>
+        {
+            (screens.row_even, screens.row_odd) = dark ? (Color.FromHex("#2B2D3AE0"), Color.FromHex("#22232DE0")) : (even, odd);
+            screens.locked_border = dark ? DarkBorder : Theme.PanelBorder;
+            screens.locked_core = dark ? DarkBottom : Theme.PanelBottom;
+            screens.locked_badge = dark ? Color.FromHex("#5C6074") : locked;
+            foreach (var row in screens.achievementRows)
+            {
+                var border = row.Plate.Border;
+                (dark ? plateDark : plate).ApplyTo(row.Plate);
+                row.Plate.Border = border == Theme.Gold ? border : screens.locked_border;
+                if (row.ProgressBar.GetComponent<Image>() is { } bar)
+                {
+                    bar.Color = dark ? Color.FromHex("#0E0F15") : track;
+                }
+            }
+        };
     }
 
     private static ImageLook Portrait(string name, bool dark) => dark

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using LadderQuiz.Core;
+using LadderQuiz.Duel;
 using LadderQuiz.Engine;
 using LadderQuiz.Engine.Input;
 using LadderQuiz.Engine.Platform;
@@ -89,6 +90,17 @@ public sealed class GameServicesScreens : Component
     public Text achievementsStatus = null!;
     public ScrollList achievementsList = null!;
     public List<AchievementRowView> achievementRows = [];
+
+    /// <summary>The board rows' and the locked achievements' colours in the current theme (the theme sets them).</summary>
+    public Color row_even = RowEven;
+
+    public Color row_odd = RowOdd;
+
+    public Color locked_border = Theme.PanelBorder;
+
+    public Color locked_core = Theme.PanelBottom;
+
+    public Color locked_badge = Locked;
     public GameObject achievementsSignIn = null!;
 
     private int _board;
@@ -279,10 +291,13 @@ public sealed class GameServicesScreens : Component
             var row = shown[i];
             view.Root.SetActive(true);
             view.Rank.Value = row.Rank.ToString(CultureInfo.InvariantCulture);
-            view.Name.Value = string.IsNullOrEmpty(row.Tag) ? row.DisplayName : $"{row.DisplayName}  <color=#9AA4D8>{row.Tag}</color>";
+            // Names come from other players' devices: shown as plain text, without what the fonts cannot draw.
+            var name = PeerText.Clean(row.DisplayName, PeerText.NameLength);
+            var tag = PeerText.Clean(row.Tag, PeerText.NameLength);
+            view.Name.Value = tag.Length == 0 ? name : $"{name}  <color=#9AA4D8>{tag}</color>";
             view.Value.Value = board == GameServiceIds.leaderboard_single ? row.Value.ToString("C0", UsEnglish) : row.FormattedValue;
             var isPlayer = row.IsPlayer;
-            view.Plate.Color = isPlayer ? Theme.PrimaryTop : (i % 2 == 0 ? RowEven : RowOdd);
+            view.Plate.Color = isPlayer ? Theme.PrimaryTop : (i % 2 == 0 ? row_even : row_odd);
             view.Plate.GradientBottom = isPlayer ? Theme.PrimaryBottom : view.Plate.Color;
             view.Plate.Border = isPlayer ? Theme.Gold : Color.Clear;
             var textColor = isPlayer ? Theme.TextDark : Theme.Text;
@@ -338,10 +353,10 @@ public sealed class GameServicesScreens : Component
             view.Name.Value = Phrase("ach_" + id);
             view.Description.Value = Phrase("ach_" + id + "_text");
             var unlocked = state?.Unlocked == true;
-            view.Badge.Color = unlocked ? Theme.Gold : Locked;
-            view.BadgeCore.Color = unlocked ? Theme.GoldPale : Theme.PanelBottom;
+            view.Badge.Color = unlocked ? Theme.Gold : locked_badge;
+            view.BadgeCore.Color = unlocked ? Theme.GoldPale : locked_core;
             view.BadgeCore.GameObject.Transform.Size = unlocked ? new System.Numerics.Vector2(34, 34) : new System.Numerics.Vector2(26, 26);
-            view.Plate.Border = unlocked ? Theme.Gold : Theme.PanelBorder;
+            view.Plate.Border = unlocked ? Theme.Gold : locked_border;
             var incremental = state?.Incremental == true;
             view.ProgressBar.SetActive(incremental);
             view.Steps.Value = incremental

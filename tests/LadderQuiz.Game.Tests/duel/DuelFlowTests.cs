@@ -1,5 +1,6 @@
 using LadderQuiz.Core;
 using LadderQuiz.Duel;
+using LadderQuiz.Engine.Input;
 using LadderQuiz.Realtime;
 using LadderQuiz.Services;
 using LadderQuiz.Testing;
@@ -38,6 +39,20 @@ public sealed class DuelFlowTests
 
             game.RunUntil(() => !GameClient.Instance!.isOpponentAnswer && !GameClient.Instance.isPlayerAnswer, 30, $"round {round}'s end");
         }
+    }
+
+    [Theory]
+    [InlineData("", "You")]
+    [InlineData("Anna 😀 Lee", "Anna Lee")]
+    [InlineData("😀🎉", "You")]
+    public void The_players_own_plate_shows_the_account_name_without_what_the_fonts_lack_or_You(string account, string shown)
+    {
+        using var game = StartDuelMenu();
+        game.GameServices.UserName = account;
+        var master = StartAsPeer(game);
+        game.RunUntil(() => Match.current_lvl == 1, 10);
+        Assert.Equal(shown, game.Find("PlayerPanel", "Name").GetComponentsInChildren<Engine.UI.Text>().Single().Value);
+        Assert.Equal("Rival", game.Find("OpponentPanel", "Name").GetComponentsInChildren<Engine.UI.Text>().Single().Value);
     }
 
     [Fact]
@@ -345,6 +360,41 @@ public sealed class DuelFlowTests
         Assert.True(ui.opponentSmile.ActiveSelf);
         game.RunFor(1.55);
         Assert.False(ui.opponentSmile.ActiveSelf);
+    }
+
+    [Fact]
+    public void From_the_keyboard_the_sticker_ringed_is_the_one_sent_and_a_hidden_picker_keeps_no_focus()
+    {
+        using var game = StartDuelMenu();
+        StartAsMaster(game);
+        var ui = OnlineUIManager.Instance!;
+        var keys = game.Find("SmilePicker").RequireComponent<StickerKeyboard>();
+        var ring = game.Find("SmilePicker", "Selection");
+        game.PressKey(Key.Space);
+        game.Step(2);
+        Assert.True(ui.isSmilesShow);
+        Assert.Equal("Sticker1", game.Scene.Events.KeyboardFocus?.GameObject.Name);
+
+        // Left of the first sticker stays in the picker (never on to the button that opened it).
+        foreach (var key in new[] { Key.Left, Key.Right, Key.Right, Key.Right, Key.Left })
+        {
+            game.PressKey(key);
+            game.Step();
+        }
+
+        Assert.Equal(2, keys.selected);
+        Assert.Equal(game.Find("SmilePicker", "Sticker3").Transform.Offset, ring.Transform.Offset);
+        game.PressKey(Key.Enter);
+        game.Step();
+        Assert.Equal([3], Sent(game, DuelWire.Reaction).Select(e => (int)e.Payload[DuelWire.KeyEmoticon]));
+
+        // Hidden, the picker's stickers can be neither focused nor sent.
+        game.RunFor(0.3);
+        game.PressKey(Key.Enter);
+        game.PressKey(Key.Right);
+        game.Step();
+        Assert.DoesNotContain(game.Scene.Events.KeyboardFocus?.GameObject.Name ?? "", keys.slots.Select(s => s.Name));
+        Assert.Single(Sent(game, DuelWire.Reaction));
     }
 
     [Fact]

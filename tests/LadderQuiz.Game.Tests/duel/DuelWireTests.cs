@@ -72,6 +72,9 @@ public sealed class DuelWireTests
     [InlineData("  padded  ", "padded")]
     [InlineData("zero\u200Bwidth\u202Eflip", "zerowidthflip")]
     [InlineData("Ёлка «ель»", "Ёлка «ель»")]
+    [InlineData("Ali 😀 Bob🎉", "Ali Bob")]
+    [InlineData("محمد", "")]
+    [InlineData("Mia 李 −5 °C", "Mia −5 °C")]
     public void Peer_texts_show_as_typed_without_markup_or_control_characters(string sent, string shown) =>
         Assert.Equal(shown, PeerText.Clean(sent, 270));
 

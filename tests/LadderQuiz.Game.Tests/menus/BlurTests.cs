@@ -231,11 +231,12 @@ public sealed class BlurTests : IDisposable
     }
 
     [Theory]
-    [InlineData(BlurWorkers.DefaultSpinRounds)]
-    [InlineData(0)] // every worker parks after every job, so each job wakes them again
-    public void A_failing_item_reaches_the_caller_and_the_workers_go_on(int spinRounds)
+    [InlineData(BlurWorkers.DefaultSpinRounds, true)]
+    [InlineData(0, true)] // every worker parks after every job, so each job wakes them again
+    [InlineData(0, false)] // parked on a semaphore, as where the system has no futex
+    public void A_failing_item_reaches_the_caller_and_the_workers_go_on(int spinRounds, bool futex)
     {
-        using var workers = new BlurWorkers(4, spinRounds);
+        using var workers = new BlurWorkers(4, spinRounds, futex);
 
         // Threads start with the first job that has work to share, not before.
         workers.Run(1, _ => { });
@@ -260,6 +261,27 @@ public sealed class BlurTests : IDisposable
         }
 
         Assert.Equal(1600, total);
+
+        // The workers really took part (each job's items are claimed by whoever comes first).
+        var helped = 0;
+        for (var run = 0; run < 50 && helped == 0; run++)
+        {
+            workers.Run(4, (_, worker) =>
+            {
+                if (worker != 0)
+                {
+                    Interlocked.Increment(ref helped);
+                }
+
+                Thread.SpinWait(20_000);
+            });
+        }
+
+        Assert.True(helped > 0, "no worker ever took part in a job");
+        if (futex && OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64)
+        {
+            Assert.True(ParkingWord.FutexAvailable, "no futex on Linux x64");
+        }
     }
 }
 

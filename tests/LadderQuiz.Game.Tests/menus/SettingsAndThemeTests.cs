@@ -241,6 +241,52 @@ public sealed class SettingsAndThemeTests
     }
 
     [Fact]
+    public void The_dark_theme_reaches_the_settings_small_controls_the_switches_and_both_game_boards_and_light_restores_them()
+    {
+        using var game = Start();
+        Image Plate(string parent, string name) => game.Find(parent, name).RequireComponent<Image>();
+        Image[] settings = [.. new[] { "SoundsDown", "MusicUp", "LanguagePrevious", "LanguageNext", "LanguageDropdown" }.Select(n => Plate("SettingsDialog", n))];
+        var track = game.Find("SoundsVolume").Find("Track")!.RequireComponent<Image>();
+        Image[] duel = [.. new[] { "AnswerA", "AnswerD", "QuestionPanel", "PlayerPanel", "OpponentPanel", "GiveUpButton", "SmileButton" }.Select(n => Plate("OnlineGameScreen", n))];
+        duel = [.. duel, game.Find("GiveUpDialog").Find("Panel")!.RequireComponent<Image>()];
+        duel = [.. duel, .. new[] { "QuestionPanel", "AnswerC", "MoneyTreePanel", "Level03" }.Select(n => Plate("GameScreen", n))];
+        var guaranteed = Plate("GameScreen", "Level05");
+        var guaranteedLook = guaranteed.Look;
+        var switchTrack = game.Find("Reminders", "Switch").RequireComponent<Image>();
+        var offTrack = game.Find("SoundsMute", "Switch").RequireComponent<Image>();
+        var dropdown = game.Find("LanguageDropdown").RequireComponent<Dropdown>();
+        var lightColours = settings.Concat(duel).Append(track).Select(i => (i.Color, i.GradientBottom, i.Border, i.BorderWidth)).ToArray();
+        var lightOff = offTrack.Color;
+        var lightList = dropdown.ListColor;
+        var services = game.Scene.FindComponents<LadderQuiz.Services.GameServicesScreens>().Single();
+        var lightRow = services.row_even;
+
+        game.Click("SettingsButton");
+        game.RunFor(0.4);
+        game.Click("DarkMode", "Switch");
+        game.Step(2);
+
+        // Nothing of them keeps the light blue, and the answer plates take the answer buttons' dark look.
+        var blue = new[] { LadderQuiz.Scene.Theme.ButtonTop, LadderQuiz.Scene.Theme.PanelTop, LadderQuiz.Scene.Theme.ButtonBorder, LadderQuiz.Scene.Theme.PanelBorder };
+        Assert.All(settings.Concat(duel).Append(track), i => Assert.DoesNotContain(i.Color, blue));
+        Assert.All(settings.Concat(duel).Append(track), i => Assert.DoesNotContain(i.Border, blue));
+        Assert.Equal("answer_button_black", Plate("OnlineGameScreen", "AnswerB").Look?.Name);
+        Assert.NotEqual(lightOff, offTrack.Color);
+        Assert.DoesNotContain(switchTrack.Border, blue);
+        Assert.NotEqual(lightList, dropdown.ListColor);
+        Assert.Equal(guaranteedLook, guaranteed.Look);
+        Assert.NotEqual(lightRow, services.row_even);
+        Assert.Equal("achievement_plate_black", services.achievementRows[0].Plate.Look?.Name);
+
+        game.Click("DarkMode", "Switch");
+        game.Step(2);
+        Assert.Equal(lightColours, settings.Concat(duel).Append(track).Select(i => (i.Color, i.GradientBottom, i.Border, i.BorderWidth)));
+        Assert.Equal(lightOff, offTrack.Color);
+        Assert.Equal(lightList, dropdown.ListColor);
+        Assert.Equal(lightRow, services.row_even);
+    }
+
+    [Fact]
     public void Light_stays_the_configured_look_when_dark_is_not_stored()
     {
         using var game = Start(p => p.SetInt(PrefsOptions.DARK_MODE, 0));

@@ -26,11 +26,14 @@ public sealed class ShareTests : IDisposable
     private static ScreenshotNow Screenshots(HeadlessGame game) => game.Find("ShareSheet").GetComponent<ScreenshotNow>()!;
 
     [Theory]
-    [InlineData("English", "My Ladder Quiz result", "I climbed the Ladder Quiz and took home $0! How far can you go?")]
-    [InlineData("Russian", "Мой результат в «Лестнице знаний»", "Я поднялся по «Лестнице знаний» и выиграл $0! А ты сколько сможешь?")]
-    public void The_single_game_share_is_the_prize_text_in_the_interface_language(string language, string subject, string text)
+    [InlineData("English", "$5.000", "My Ladder Quiz result", "I climbed the Ladder Quiz and took home $5.000! How far can you go?")]
+    [InlineData("Russian", "$5.000", "Мой результат в «Лестнице знаний»", "Я поднялся по «Лестнице знаний» и выиграл $5.000! А ты сколько сможешь?")]
+    [InlineData("English", "$0", "My Ladder Quiz result", "I took on the Ladder Quiz and went home empty-handed this time. Can you do better?")]
+    [InlineData("German", "$0", "Mein Ergebnis bei Ladder Quiz", "Ich habe mich an Ladder Quiz versucht und bin diesmal leer ausgegangen. Schaffst du mehr?")]
+    public void The_single_game_share_is_the_prize_text_in_the_interface_language(string language, string prize, string subject, string text)
     {
         using var game = Game(language);
+        game.In(() => global::LadderQuiz.Single.GameManager.Instance!.current_prize_text = prize);
         game.In(() => Screenshots(game).CaptureSingle());
         Assert.Empty(game.Share.Shared);
         game.Step();

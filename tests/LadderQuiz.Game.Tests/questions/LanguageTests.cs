@@ -106,12 +106,19 @@ public sealed class LanguageTests
     }
 
     [Theory]
-    [InlineData("Klingon", 1)]
-    [InlineData("USA", 3)]
-    public void A_stored_value_shows_at_its_position_and_a_foreign_one_as_English(string stored, int position)
+    [InlineData("Klingon", 1, "English", "db/gb")]
+    [InlineData("", 1, "English", "db/gb")]
+    [InlineData("USA", 3, "USA", "db/us")]
+    public void A_stored_value_shows_at_its_position_and_a_foreign_one_is_repaired_to_the_English_shown(string stored, int position, string kept, string bank)
     {
         using var game = Start(stored);
         Assert.Equal(position, List.Value);
+
+        // What the list shows is what is stored, and the questions come from that language's bank.
+        Assert.Equal(kept, PlayerPrefsController.getLocalization());
+        Assert.Equal(kept, game.Preferences.GetString("language", "-"));
+        Assert.Equal(bank, Parser.Instance!.LoadedBankFile);
+        Assert.Equal(kept == stored ? 0 : 1, game.Errors.Count(e => e.Contains("is not one of the list; using English", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -59,6 +59,10 @@ public sealed class GameFlowTests
         if (ending != Ending.Win)
         {
             Assert.Equal(prize, PrizeOn(game, dialog));
+
+            // Nothing won is said in words over the "$0", not as a sum taken home.
+            var caption = game.Find(dialog, "Caption").GetComponentsInChildren<Engine.UI.Text>().Single().Value;
+            Assert.Equal(prize == "$0" ? "No winnings this time" : "You take home", caption);
         }
 
         Assert.Equal(money, PlayerPrefsController.getTotalMoney());
