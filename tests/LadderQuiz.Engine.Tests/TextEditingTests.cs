@@ -108,6 +108,27 @@ public sealed class TextEditingTests
     }
 
     [Fact]
+    public void The_hint_stays_while_the_field_is_empty_even_when_focused_and_sits_after_the_caret()
+    {
+        var (t, field, _) = Field();
+        using (t)
+        {
+            var hint = t.Scene.CreateObject("Hint", field.GameObject).AddComponent<Text>();
+            hint.GameObject.Transform.Fill();
+            field.Placeholder = hint;
+            Do(t, "'x' Backspace");
+            Assert.True(hint.GameObject.ActiveSelf);
+            Assert.True(hint.GameObject.Transform.Offset.X > 0);
+
+            Do(t, "'a'");
+            Assert.False(hint.GameObject.ActiveSelf);
+            Do(t, "Backspace Enter");
+            Assert.True(hint.GameObject.ActiveSelf);
+            Assert.Equal(0, hint.GameObject.Transform.Offset.X);
+        }
+    }
+
+    [Fact]
     public void Characters_the_fonts_cannot_draw_are_refused_as_typed_and_nothing_else_is_lost()
     {
         var (t, field, _) = Field(limit: 8);

@@ -18,6 +18,7 @@ public sealed class InputField : Selectable
 {
     private bool _allSelected;
     private bool _refusedLogged;
+    private Vector2? _placeholderOffset;
 
     public string Value { get; private set; } = "";
 
@@ -297,7 +298,11 @@ public sealed class InputField : Selectable
 
         if (Placeholder is not null)
         {
-            Placeholder.GameObject.SetActive(Value.Length == 0 && !IsFocused);
+            // The hint stays while the field is empty, also while typing starts, just after the caret.
+            _placeholderOffset ??= Placeholder.GameObject.Transform.Offset;
+            Placeholder.GameObject.SetActive(Value.Length == 0);
+            var caretWidth = IsFocused && TextComponent is not null ? TextMetrics.Measurer.Measure("|", TextComponent.FontSize, TextComponent.Bold) : 0;
+            Placeholder.GameObject.Transform.Offset = _placeholderOffset.Value + new Vector2(caretWidth, 0);
         }
     }
 

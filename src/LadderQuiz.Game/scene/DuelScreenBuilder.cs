@@ -88,6 +88,7 @@ internal static class DuelScreenBuilder
         spinner.GameObject.AddComponent<Spinner>();
         var label = kit.Phrase(connecting, "Text", Phrases.duel_connecting, 24, Theme.TextMuted, minSize: 14);
         label.GameObject.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 40), new Vector2(20, 0));
+        spinner.GameObject.AddComponent<BesideText>().text = label;
         network.connectionAnimation = connecting;
 
         // Why the search stays locked, and the way to open it, on one row between the search and the computer.

@@ -17,6 +17,10 @@ internal static class ThemeBuilder
     private static readonly Color DarkPanelTop = Color.FromHex("#23252FF4");
     private static readonly Color DarkPanelBottom = Color.FromHex("#111218F4");
 
+    // The small blue controls and plates that are not buttons of the spec's table (border 2).
+    private static readonly ImageLook Control = new("control", Theme.ButtonTop, Theme.ButtonBottom, Theme.ButtonBorder);
+    private static readonly ImageLook ControlDark = new("control_black", DarkTop, DarkBottom, DarkBorder);
+
     private static ImageLook Light(string name) => new(name, Theme.ButtonTop, Theme.ButtonBottom, Theme.ButtonBorder, 3);
 
     private static ImageLook Dark(string name) => new(name + "_black", DarkTop, DarkBottom, DarkBorder, 3);
@@ -121,6 +125,15 @@ internal static class ThemeBuilder
                     theme.menu_buttons.Add(plate);
                 }
             }
+
+            // Blue plates that only show something (the reported question's answers).
+            foreach (var plate in panelObject.GetComponentsInChildren<Image>())
+            {
+                if (plate.Color == Theme.ButtonTop && plate.GameObject.GetComponent<Selectable>() is null && !theme.menu_buttons.Contains(plate))
+                {
+                    theme.themed_images.Add(new ThemedImage(plate, Control with { BorderWidth = plate.BorderWidth }, ControlDark with { BorderWidth = plate.BorderWidth }));
+                }
+            }
         }
 
         ThemeSmallControls(theme, scene);
@@ -133,8 +146,7 @@ internal static class ThemeBuilder
     private static void ThemeSmallControls(ThemeManager theme, Engine.Scene scene)
     {
         theme.switches.AddRange(scene.FindComponents<SwitchLook>());
-        var control = new ImageLook("control", Theme.ButtonTop, Theme.ButtonBottom, Theme.ButtonBorder);
-        var controlDark = new ImageLook("control_black", DarkTop, DarkBottom, DarkBorder);
+        var (control, controlDark) = (Control, ControlDark);
         var settings = scene.Find("SettingsDialog");
         foreach (var name in new[] { "SoundsDown", "SoundsUp", "MusicDown", "MusicUp", "LanguagePrevious", "LanguageNext", "LanguageDropdown" })
         {

@@ -230,6 +230,7 @@ public sealed class SettingsAndThemeTests
         Assert.Equal("answer_button_black", Plate("SignInDialog", "CancelButton").Look?.Name);
         Assert.Equal("answer_button_black", Plate("ShareDialog", "EmailButton").Look?.Name);
         Assert.Equal("answer_button_black", Plate("DuelMenuScreen", "PlayComputerButton").Look?.Name);
+        Assert.Equal("control_black", Plate("BugReportDialog", "AnswerC").Look?.Name);
         Assert.Equal(LadderQuiz.Scene.Theme.PrimaryTop, Plate("SignInDialog", "OkButton").Color);
 
         // The board tabs: the chosen one gold, the others as the page switch beside them.
