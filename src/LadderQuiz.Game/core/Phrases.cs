@@ -87,6 +87,7 @@ public static class Phrases
     public const string signout_confirm = "signout_confirm";
     public const string rate_title = "rate_title";
     public const string rate_text = "rate_text";
+    public const string rate_scale = "rate_scale";
     public const string rate_later = "rate_later";
     public const string feedback_title = "feedback_title";
     public const string feedback_message_hint = "feedback_message_hint";

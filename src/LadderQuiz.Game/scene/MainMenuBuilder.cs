@@ -373,7 +373,8 @@ internal static class MainMenuBuilder
         var title = kit.Box("Title", ratePanel, 0, -120, 560, 56);
         kit.Phrase(title, "Text", Phrases.rate_title, 34, Theme.Gold, bold: true, minSize: 16);
         var text = kit.Box("Text", ratePanel, 0, -70, 560, 40);
-        kit.Phrase(text, "Text", Phrases.rate_text, 24, Theme.TextMuted, minSize: 12);
+        // The scale is drawn as numbered gold medals (the keys 1–5), so the line names numbers, not stars.
+        kit.Phrase(text, "Text", Phrases.rate_scale, 24, Theme.TextMuted, minSize: 12);
         var starsRow = kit.Box("Stars", ratePanel, 0, 6, 460, 80);
         Key[] keys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5];
         for (var i = 0; i < 5; i++)
@@ -416,6 +417,7 @@ internal static class MainMenuBuilder
         var (email, _) = Field(kit, feedbackPanel, "Email", Phrases.feedback_email_hint, 0, 60, 620, 56, multiLine: false);
         kit.Button(feedbackPanel, "SendButton", Phrases.feedback_send, -140, 166, 240, 60, manager.SendFeedback, primary: true);
         kit.Button(feedbackPanel, "LaterButton", Phrases.rate_later, 140, 166, 240, 60, () => manager.RateAppDialog(false), false, Key.Escape);
+        feedback.AddComponent<LadderQuiz.Services.FormKeys>().Fields = [message, email];
         manager.feedbackMessage = message;
         manager.feedbackMessageBackground = messageBackground;
         manager.userEmail = email;

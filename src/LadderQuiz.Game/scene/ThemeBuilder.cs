@@ -185,7 +185,8 @@ internal static class ThemeBuilder
         }
     }
 
-    // The play screens of the single game and the duel: the question, the four answers and every blue lozenge
+    // The play screens of the single game and the duel (and the main menu's blue buttons not in the table, such as
+    // the rating dialog's "Later"): the question, the four answers and every blue lozenge
     // button on them, the duel's players' plates and sticker picker, the single game's ladder with its plain
     // rows, and the duel's dialogs.
     private static void ThemeBoards(ThemeManager theme, Engine.Scene scene)
@@ -196,7 +197,7 @@ internal static class ThemeBuilder
         var plateDark = new ImageLook("question_panel_black", DarkPanelTop, DarkPanelBottom, DarkBorder, 3);
         var round = new ImageLook("round_button", Theme.ButtonTop, Color.Clear, Theme.ButtonBorder);
         var roundDark = new ImageLook("round_button_black", DarkTop, Color.Clear, DarkBorder);
-        foreach (var screen in new[] { scene.Find("GameScreen"), scene.Find("OnlineGameScreen") })
+        foreach (var screen in new[] { scene.Find("GameScreen"), scene.Find("OnlineGameScreen"), scene.Find("MainMenuScreen") })
         {
             if (screen is null)
             {

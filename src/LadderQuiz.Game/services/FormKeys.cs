@@ -5,8 +5,9 @@ using LadderQuiz.Engine.UI;
 namespace LadderQuiz.Services;
 
 /// <summary>
-/// Keyboard use of a form dialog: its first field takes the keys when the dialog opens, Tab moves to the
-/// next field, Esc while typing leaves the field (a second Esc reaches the dialog's cancel button).
+/// Keyboard use of a form dialog: its first field takes the keys when the dialog opens (activated, or shown by
+/// an animation while it stays active), Tab moves to the next field, Esc while typing leaves the field (a second
+/// Esc reaches the dialog's cancel button). A hidden dialog takes no keys.
 /// </summary>
 public sealed class FormKeys : Component
 {
@@ -16,10 +17,12 @@ public sealed class FormKeys : Component
     public event Action? Submitted;
 
     private InputField? _focusedLastFrame;
+    private bool _wasShown;
 
     protected override void OnEnable()
     {
-        if (Fields.Count > 0)
+        _wasShown = GameObject.VisibleInHierarchy;
+        if (Fields.Count > 0 && _wasShown)
         {
             Scene.Events.Focus(Fields[0]);
         }
@@ -27,6 +30,20 @@ public sealed class FormKeys : Component
 
     protected override void Update()
     {
+        var shown = GameObject.VisibleInHierarchy;
+        if (!shown || Fields.Count == 0)
+        {
+            _wasShown = false;
+            _focusedLastFrame = null;
+            return;
+        }
+
+        if (!_wasShown)
+        {
+            _wasShown = true;
+            Scene.Events.Focus(Fields[0]);
+        }
+
         var focused = Scene.Events.Focused;
         if (_focusedLastFrame is { } typing && Fields.Contains(typing))
         {

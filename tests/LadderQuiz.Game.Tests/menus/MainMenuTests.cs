@@ -188,6 +188,13 @@ public sealed class MainMenuTests
         Assert.All(stars, s => Assert.True(s.ActiveSelf));
         Assert.Empty(game.Review.Launched);
 
+        // The form is usable from the keyboard: typing goes to the message, Tab to the address.
+        game.Type("Too hard");
+        game.PressKey(Engine.Input.Key.Tab);
+        game.Type("me@example.org");
+        Assert.Equal("Too hard", MainMenuManager.Instance.feedbackMessage!.Value);
+        Assert.Equal("me@example.org", MainMenuManager.Instance.userEmail!.Value);
+
         // Leaving without sending: the dialog is offered again at the next return.
         game.Click("FeedbackDialog", "LaterButton");
         Assert.Equal(5, PlayerPrefsController.getCoundownRateApp());
