@@ -3,12 +3,15 @@
 # settings and both fonts at the game's atlas size), in interleaved runs under one Xvfb:
 #   launch → first pixel, headless start (--frames 1) beside a runtime "hello", resident memory at 10 s,
 #   CPU on the idle menu (5 s → 10 s), and the game screen's frame interval p50/p99 (Enter starts a game).
-# Usage: bench/startup.sh [runs]   (needs Xvfb and xdotool; prints medians and the ratios game / floor)
+# Usage: bench/startup.sh [runs] [game executable]   (needs Xvfb and xdotool; prints medians and the ratios game / floor)
+#   The game is what ./run-game.sh publishes unless another build's executable is given (an older build, to compare).
 set -eu
 cd "$(dirname "$0")/.."
 runs=${1:-5}
 # The game as players start it: what ./run-game.sh publishes (ReadyToRun); a build of bin/ where there is none.
-if [ -f run-game.sh ] && grep -q ".build/game" run-game.sh; then
+if [ -n "${2:-}" ]; then
+  game=$2
+elif [ -f run-game.sh ] && grep -q ".build/game" run-game.sh; then
   ./run-game.sh --help >/dev/null
   game=.build/game/LadderQuiz
 else

@@ -14,7 +14,8 @@ if (args is ["hello"])
 }
 
 var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
-var atlas = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 72;
+// The game's atlas size at scale 1 (RaylibRenderer.FontBaseSize).
+var atlas = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 56;
 var started = Stopwatch.StartNew();
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);

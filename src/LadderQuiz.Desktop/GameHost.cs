@@ -53,6 +53,10 @@ internal sealed class GameHost : IDisposable
     private SceneRunner? _runner;
     private volatile string? _stopSignal;
     private double _firstFrameSeconds;
+    private Task<AssetManifest>? _checking;
+    private Task<SceneRunner>? _building;
+    private Task<PreparedFonts>? _fonts;
+    private DecodedPictures? _pictures;
     private double _windowSeconds;
     private double _fontSeconds;
 
@@ -203,17 +207,30 @@ internal sealed class GameHost : IDisposable
         return 0;
     }
 
-    private int RunWindowed()
+    /// <summary>
+    /// A windowed game: the window opens on this (the main) thread while the host sets itself up on another and starts
+    /// what the first frame needs (the asset check, the fonts' atlases, the scene), so the window's fifth of a second
+    /// hides all of it.
+    /// </summary>
+    public static GameHost WithWindowOpening(DesktopOptions options, Stopwatch sinceStart)
+    {
+        var making = Task.Run(() =>
+        {
+            var host = new GameHost(options, sinceStart);
+            host.PrepareWindowed();
+            return host;
+        });
+        var window = OpenWindow();
+        var made = making.GetAwaiter().GetResult();
+        made._windowSeconds = window;
+        return made;
+    }
+
+    /// <summary>Opens the game's window (on the main thread); the seconds it took.</summary>
+    private static double OpenWindow()
     {
         var phase = Stopwatch.StartNew();
         RaylibLog.Install();
-
-        // Nothing of the scene needs the window or the fonts: the assets are checked, and the scene is built and
-        // woken, in this game's context on other threads while this one opens the window and makes the fonts.
-        var pictures = new DecodedPictures();
-        _avatars = AvatarsFor(pictures);
-        var checking = Task.Run(() => CheckAssets(new AssetCheckRecord(Path.Combine(_dataDir, AssetCheckRecord.FileName))));
-        var building = Task.Run(() => new SceneRunner(BuildScene, context: _context));
 
         // No multisampling: every shape is drawn at the window's resolution, and MSAA cost ~0.1 s of window
         // creation, 28 MB and two to three cores of software rendering for nothing visible.
@@ -221,11 +238,35 @@ internal sealed class GameHost : IDisposable
         Raylib.InitWindow((int)RectTransform.CanvasWidth, (int)RectTransform.CanvasHeight, "Ladder Quiz");
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
-        _windowSeconds = phase.Elapsed.TotalSeconds;
-        phase.Restart();
+        return phase.Elapsed.TotalSeconds;
+    }
+
+    // Nothing of the scene needs the window or the fonts: the assets are checked, and the scene is built and woken, in
+    // this game's context on other threads; the fonts' glyphs are rasterised and packed once checked (only their upload
+    // needs the window).
+    private void PrepareWindowed()
+    {
+        using var scope = _context.Enter();
+        _pictures = new DecodedPictures();
+        _avatars = AvatarsFor(_pictures);
+        _checking = Task.Run(() => CheckAssets(new AssetCheckRecord(Path.Combine(_dataDir, AssetCheckRecord.FileName))));
+        _building = Task.Run(() => new SceneRunner(BuildScene, context: _context));
+        _fonts = _checking.ContinueWith(check => RaylibRenderer.PrepareFonts(check.GetAwaiter().GetResult()), CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private int RunWindowed()
+    {
+        if (_checking is not { } checking || _building is not { } building || _fonts is not { } fonts || _pictures is not { } pictures)
+        {
+            throw new InvalidOperationException("a windowed game is made by WithWindowOpening");
+        }
+
+        RaylibLog.WriteEarlyLines();
+        var phase = Stopwatch.StartNew();
         var manifest = checking.GetAwaiter().GetResult();
         var renderer = new RaylibRenderer { Manifest = manifest, Pictures = pictures };
-        renderer.Load();
+        renderer.Load(fonts.GetAwaiter().GetResult());
         _fontSeconds = phase.Elapsed.TotalSeconds;
         _context.TextMeasurer = renderer;
         var audio = new RaylibAudio(manifest);

@@ -34,7 +34,7 @@ if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable
 
 try
 {
-    using var host = new GameHost(options, started);
+    using var host = options.Headless ? new GameHost(options, started) : GameHost.WithWindowOpening(options, started);
     return host.Run();
 }
 catch (Exception exception)

@@ -25,6 +25,32 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_walk_of_the_tree_goes_depth_first_in_child_order_and_takes_children_as_they_stand_when_reached()
+    {
+        using var t = new TestScene();
+        var a = t.Scene.CreateObject("A");
+        var b = t.Scene.CreateObject("B", a);
+        t.Scene.CreateObject("D", b);
+        t.Scene.CreateObject("E", b);
+        var c = t.Scene.CreateObject("C", a);
+
+        var seen = new List<string>();
+        foreach (var obj in a.SelfAndDescendants())
+        {
+            seen.Add(obj.Name);
+            if (obj.Name == "D")
+            {
+                // C is not reached yet: its new child is walked; B's children were taken already: its new one is not.
+                t.Scene.CreateObject("F", c);
+                t.Scene.CreateObject("G", b);
+            }
+        }
+
+        Assert.Equal(["A", "B", "D", "E", "C", "F"], seen);
+        Assert.Equal("G", a.Find("G")?.Name);
+    }
+
+    [Fact]
     public void Components_on_inactive_objects_wake_but_start_and_update_only_when_shown()
     {
         using var t = new TestScene();

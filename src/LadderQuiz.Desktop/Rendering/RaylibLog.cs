@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LadderQuiz.Engine.Logging;
@@ -31,7 +32,32 @@ internal static unsafe class RaylibLog
         }
         catch (Exception exception) when (exception is InvalidOperationException or IOException)
         {
-            // Outside a game (no context entered) there is no log to write to: the line is dropped.
+            // Outside a game (the window opens while the game is being set up) the line waits for the game's log.
+            if (Early.Count < MaxEarlyLines)
+            {
+                Early.Enqueue((level >= (int)TraceLogLevel.Error, "raylib: " + LogText.Quote(Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)))));
+            }
+        }
+    }
+
+    private const int MaxEarlyLines = 50;
+
+    // raylib's message hook is one per process, as the window is: lines from before the game's log exists.
+    private static readonly ConcurrentQueue<(bool Error, string Line)> Early = new();
+
+    /// <summary>Writes raylib's lines from before the game existed (the window's opening) into the game's log.</summary>
+    public static void WriteEarlyLines()
+    {
+        while (Early.TryDequeue(out var line))
+        {
+            if (line.Error)
+            {
+                Log.Error(line.Line);
+            }
+            else
+            {
+                Log.Write(line.Line);
+            }
         }
     }
 }

@@ -25,7 +25,6 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
 
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<Engine.Graphics.Picture, (Texture2D Texture, int Version)> _pictures = [];
-    private readonly int[] _codepoints = FontCoverage.Codepoints();
     private Font _regular;
     private Font _bold;
     private int _atlasSize;
@@ -40,9 +39,30 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
     /// <summary>The canvas's place in the window of the last frame: what the pointer is mapped back through.</summary>
     public (Vector2 Offset, float Scale) Mapping { get; private set; } = (Vector2.Zero, 1);
 
-    public void Load() => LoadFonts(FontBaseSize);
+    /// <summary>Makes the fonts from atlases prepared beforehand (<see cref="PrepareFonts"/>), on the window's thread.</summary>
+    public void Load(PreparedFonts prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        Install(prepared);
+    }
 
-    private void LoadFonts(int size)
+    /// <summary>
+    /// The CPU half of making both fonts at the start size: each one's glyphs rasterised and packed into its atlas, the
+    /// two on two threads at once. Needs no window, so it runs while the window opens.
+    /// </summary>
+    public static PreparedFonts PrepareFonts(AssetManifest manifest) => Prepare(manifest, FontBaseSize);
+
+    private static PreparedFonts Prepare(AssetManifest manifest, int size)
+    {
+        var codepoints = FontCoverage.Codepoints();
+        var bold = Task.Run(() => FontAtlas.Rasterise(manifest, "fonts/NotoSans-Bold", codepoints, size));
+        var regular = FontAtlas.Rasterise(manifest, "fonts/NotoSans-Regular", codepoints, size);
+        return new PreparedFonts(regular, bold.GetAwaiter().GetResult(), size);
+    }
+
+    private void LoadFonts(int size) => Install(Prepare(Manifest, size));
+
+    private void Install(PreparedFonts prepared)
     {
         if (_atlasSize != 0)
         {
@@ -50,9 +70,9 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
             Raylib.UnloadFont(_bold);
         }
 
-        _regular = LoadFont("fonts/NotoSans-Regular", _codepoints, size);
-        _bold = LoadFont("fonts/NotoSans-Bold", _codepoints, size);
-        _atlasSize = size;
+        _regular = prepared.Regular.Upload();
+        _bold = prepared.Bold.Upload();
+        _atlasSize = prepared.Size;
     }
 
     public float Measure(string text, float size, bool bold) =>
@@ -210,20 +230,6 @@ internal sealed class RaylibRenderer : ITextMeasurer, IDisposable
 
         Raylib.UnloadFont(_regular);
         Raylib.UnloadFont(_bold);
-    }
-
-    private Font LoadFont(string resource, int[] codepoints, int size)
-    {
-        var path = Resources.Resolve(resource, ".ttf") ?? throw new FileNotFoundException($"Font {resource} is missing from the assets");
-        if (Manifest.Problem(path) is { } problem)
-        {
-            throw new InvalidDataException($"Font {resource} is damaged: {problem}");
-        }
-
-        // Drawn close to the size it was rasterised at, the atlas needs no mipmaps (they cost ~0.1 s at start).
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
     }
 
     private static RlColor ToRl(EngineColor c) => new(

@@ -127,6 +127,17 @@ public sealed class AnimatorController
         return new AnimatorController(name, defaultState, states, triggers, bools);
     }
 
+    // The names by hand: the first Enum.Parse of a process sets up the runtime's enum reflection (milliseconds at start).
+    private static TweenProperty ParseProperty(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "alpha" => TweenProperty.Alpha,
+        "scale" => TweenProperty.Scale,
+        "offset" => TweenProperty.Offset,
+        "tint" => TweenProperty.Tint,
+        "visible" => TweenProperty.Visible,
+        _ => Enum.Parse<TweenProperty>(text, ignoreCase: true),
+    };
+
     private static string? OptionalString(JsonElement element, string name) =>
         element.TryGetProperty(name, out var value) ? value.GetString() : null;
 
@@ -137,7 +148,7 @@ public sealed class AnimatorController
         {
             foreach (var t in tweensElement.EnumerateArray())
             {
-                var property = Enum.Parse<TweenProperty>(t.GetProperty("property").GetString()!, ignoreCase: true);
+                var property = ParseProperty(t.GetProperty("property").GetString()!);
                 var ease = t.TryGetProperty("ease", out var e) ? e.GetString() : null;
                 if (!Easing.IsKnown(ease))
                 {

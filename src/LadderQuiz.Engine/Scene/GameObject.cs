@@ -134,14 +134,21 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>
+    /// This object and every descendant, depth first in child order; an object's children are taken as they stand
+    /// when it has been visited. One stack for the whole walk (a nested iterator per object cost a thousand
+    /// allocations per walk of the scene).
+    /// </summary>
     public IEnumerable<GameObject> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in _children.ToArray())
+        var pending = new Stack<GameObject>();
+        pending.Push(this);
+        while (pending.TryPop(out var obj))
         {
-            foreach (var obj in child.SelfAndDescendants())
+            yield return obj;
+            for (var i = obj._children.Count - 1; i >= 0; i--)
             {
-                yield return obj;
+                pending.Push(obj._children[i]);
             }
         }
     }
