@@ -175,6 +175,12 @@ internal static class ThemeBuilder
             {
                 theme.themed_images.Add(new ThemedImage(image, field, fieldDark));
             }
+            else if (input.GameObject.GetComponent<Image>() is { } white && white.Color == Color.White && white.Border == Theme.ButtonBorder)
+            {
+                // The white fields stay white (their blink is white and red); only their rim follows the theme.
+                var light = new ImageLook("white_field", Color.White, white.GradientBottom, Theme.ButtonBorder, white.BorderWidth);
+                theme.themed_images.Add(new ThemedImage(white, light, light with { Name = "white_field_black", Border = DarkBorder }));
+            }
         }
 
         foreach (var dropdown in scene.FindComponents<Dropdown>())

@@ -231,6 +231,8 @@ public sealed class SettingsAndThemeTests
         Assert.Equal("answer_button_black", Plate("ShareDialog", "EmailButton").Look?.Name);
         Assert.Equal("answer_button_black", Plate("DuelMenuScreen", "PlayComputerButton").Look?.Name);
         Assert.Equal("control_black", Plate("BugReportDialog", "AnswerC").Look?.Name);
+        Assert.Equal("white_field_black", Plate("SignInDialog", "NameField").Look?.Name);
+        Assert.Equal(Color.White, Plate("SignInDialog", "NameField").Color);
         Assert.Equal(LadderQuiz.Scene.Theme.PrimaryTop, Plate("SignInDialog", "OkButton").Color);
 
         // The board tabs: the chosen one gold, the others as the page switch beside them.
