@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Text.Json;
 using LadderQuiz.Testing;
 using Xunit.Abstractions;
 
@@ -18,29 +17,6 @@ public sealed class PressWindowTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private string Log()
-    {
-        var path = Path.Combine(_dir, "ladderquiz.log");
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
-    }
-
-    private int Openings() => Log().Split('\n').Count(l => l.Contains("Satistic duel_games_played", StringComparison.Ordinal));
-
-    // The computer's skill as last stored: each click on the skill button moves it on and saves the preferences.
-    private string? StoredSkill()
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "preferences.json")));
-            return document.RootElement.GetProperty("values").TryGetProperty("COMPUTER_SKILL", out var entry) ? entry.GetRawText() : null;
-        }
-        catch (Exception exception) when (exception is IOException or JsonException or KeyNotFoundException)
-        {
-            return "unreadable";
-        }
-    }
-
     private static async Task<bool> Within(TimeSpan limit, Func<bool> done)
     {
         var watch = Stopwatch.StartNew();
@@ -52,64 +28,12 @@ public sealed class PressWindowTests(ITestOutputHelper output) : IDisposable
         return done();
     }
 
-    [ToolFact("Xvfb", "xdotool")]
-    public async Task Clicks_whose_press_and_release_arrive_together_each_register()
-    {
-        MachineTools.Require("Xvfb", "xdotool");
-        using var display = await VirtualDisplay.StartAsync();
-        var process = GameExecutable.Start(display.Name, _dir, "--frames", "100000");
-        try
-        {
-            await display.UntilAsync(WindowTests.ShowsMenu, "the main menu", process);
-
-            // The duel menu (opening it refreshes its statistics, which the log shows), opened with an ordinary click; its
-            // skill button stays where it is, click after click.
-            var shown = Openings();
-            for (var attempt = 0; attempt < 3 && Openings() == shown; attempt++)
-            {
-                await WindowTests.ClickAsync(display, 640, 344);
-                await Within(TimeSpan.FromSeconds(10), () => Openings() > shown);
-            }
-
-            Assert.True(Openings() > shown, "the duel menu opened");
-
-            await Task.Delay(1000);
-            var registered = 0;
-            for (var i = 0; i < Clicks; i++)
-            {
-                // Pressed and let go in one go, no pause between.
-                var before = StoredSkill();
-                await Tools.RunAsync("xdotool", ["mousemove", "835", "532", "mousedown", "1", "mouseup", "1"], display.Name);
-                if (await Within(TimeSpan.FromSeconds(10), () => StoredSkill() is { } now && now != before && now != "unreadable"))
-                {
-                    registered++;
-                }
-            }
-
-            Assert.Equal(Clicks, registered);
-        }
-        finally
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-
-            output.WriteLine(string.Join("\n", display.Steps));
-        }
-    }
-
     private const string HolidaySwitch = "MainMenuScreen/MainPanel/ServicesPanel/HolidaySwitch/Switch";
 
-    [ToolFact("Xvfb", "xdotool")]
-    public async Task Presses_made_while_the_game_is_busy_each_register_once()
+    /// <summary>Starts the game with --input-log; its standard output lines (what each press operated) gather in the queue.</summary>
+    private Process StartLogged(VirtualDisplay display, ConcurrentQueue<string> lines, params string[] more)
     {
-        MachineTools.Require("Xvfb", "xdotool");
-        using var display = await VirtualDisplay.StartAsync();
-
-        // --input-log says on the standard output what each press operated; each SIGUSR1 makes one frame 1.5 s long.
-        var process = GameExecutable.Start(display.Name, _dir, "--frames", "100000", "--input-log", "--long-frame", "1500");
-        var lines = new ConcurrentQueue<string>();
+        var process = GameExecutable.Start(display.Name, _dir, ["--frames", "100000", "--input-log", .. more]);
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } line)
@@ -120,7 +44,61 @@ public sealed class PressWindowTests(ITestOutputHelper output) : IDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        int Said(string what) => lines.Count(l => l.EndsWith(" " + what, StringComparison.Ordinal));
+        return process;
+    }
+
+    private static int Said(ConcurrentQueue<string> lines, string what) => lines.Count(l => l.EndsWith(" " + what, StringComparison.Ordinal));
+
+    /// <summary>Moves the pointer onto the main menu's holiday switch (it stays where it is, press after press).</summary>
+    private static async Task PointAtHolidaySwitchAsync(VirtualDisplay display, ConcurrentQueue<string> lines)
+    {
+        await Tools.RunAsync("xdotool", ["mousemove", "1137", "519"], display.Name);
+        Assert.True(await Within(TimeSpan.FromSeconds(20), () => lines.LastOrDefault(l => l.Contains(" target ", StringComparison.Ordinal))?.EndsWith(HolidaySwitch, StringComparison.Ordinal) == true), "the pointer is on the holiday switch");
+    }
+
+    [ToolFact("Xvfb", "xdotool")]
+    public async Task Clicks_whose_press_and_release_arrive_together_each_register()
+    {
+        MachineTools.Require("Xvfb", "xdotool");
+        using var display = await VirtualDisplay.StartAsync();
+        var lines = new ConcurrentQueue<string>();
+        var process = StartLogged(display, lines);
+        try
+        {
+            await display.UntilAsync(WindowTests.ShowsMenu, "the main menu", process);
+            await PointAtHolidaySwitchAsync(display, lines);
+            for (var i = 0; i < Clicks; i++)
+            {
+                // Pressed and let go in one go, no pause between; the next click waits until this one has been taken.
+                await Tools.RunAsync("xdotool", ["mousedown", "1", "mouseup", "1"], display.Name);
+                await Within(TimeSpan.FromSeconds(10), () => Said(lines, $"operated {HolidaySwitch} by pointer") > i);
+            }
+
+            // Anything counted twice would show by now.
+            await Task.Delay(1000);
+            Assert.Equal(Clicks, Said(lines, $"operated {HolidaySwitch} by pointer"));
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            output.WriteLine(string.Join("\n", display.Steps) + "\n" + string.Join("\n", lines));
+        }
+    }
+
+    [ToolFact("Xvfb", "xdotool")]
+    public async Task Presses_made_while_the_game_is_busy_each_register_once()
+    {
+        MachineTools.Require("Xvfb", "xdotool");
+        using var display = await VirtualDisplay.StartAsync();
+
+        // --input-log says on the standard output what each press operated; each SIGUSR1 makes one frame 1.5 s long.
+        var lines = new ConcurrentQueue<string>();
+        var process = StartLogged(display, lines, "--long-frame", "1500");
+        int Said(string what) => PressWindowTests.Said(lines, what);
         async Task BusyFrameAsync()
         {
             var begun = Said("long frame 1500 ms begins");
@@ -131,8 +109,7 @@ public sealed class PressWindowTests(ITestOutputHelper output) : IDisposable
         try
         {
             await display.UntilAsync(WindowTests.ShowsMenu, "the main menu", process);
-            await Tools.RunAsync("xdotool", ["mousemove", "1137", "519"], display.Name);
-            Assert.True(await Within(TimeSpan.FromSeconds(20), () => lines.LastOrDefault(l => l.Contains(" target ", StringComparison.Ordinal))?.EndsWith(HolidaySwitch, StringComparison.Ordinal) == true), "the pointer is on the holiday switch");
+            await PointAtHolidaySwitchAsync(display, lines);
 
             // Two clicks while the game is busy: each operates the switch once. (Should the machine be so slow that a
             // press misses the busy frame, it must still count once.)
