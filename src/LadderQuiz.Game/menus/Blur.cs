@@ -48,6 +48,13 @@ public sealed class Blur : Component
     /// <summary>The picture to blur; nothing happens while it is unset.</summary>
     public Picture? Tex2D { get; set; }
 
+    /// <summary>
+    /// Paints <see cref="Tex2D"/>'s first contents (a picture of the same size) off the main thread, just before its
+    /// first blur, so building the screen costs no painting; until that blur lands the object is transparent anyway.
+    /// Unset: the picture's own pixels are blurred.
+    /// </summary>
+    public Func<Picture>? FirstPaint { get; set; }
+
     /// <summary>σ in pixels.</summary>
     public int Radial { get; set; } = 1;
 
@@ -177,7 +184,13 @@ public sealed class Blur : Component
             _work = new byte[picture.Pixels.Length];
         }
 
-        picture.Pixels.CopyTo(_work, 0);
+        var paint = FirstPaint;
+        FirstPaint = null;
+        if (paint is null)
+        {
+            picture.Pixels.CopyTo(_work, 0);
+        }
+
         var work = _work;
         var (width, height) = (picture.Width, picture.Height);
         var mainThread = Scene.Context.MainThread;
@@ -189,6 +202,17 @@ public sealed class Blur : Component
             var start = clock?.Invoke() ?? 0;
             try
             {
+                if (paint is not null)
+                {
+                    var painted = paint();
+                    if (painted.Width != width || painted.Height != height)
+                    {
+                        throw new InvalidOperationException($"The first paint is {painted.Width}×{painted.Height}, the picture {width}×{height}");
+                    }
+
+                    painted.Pixels.CopyTo(work, 0);
+                }
+
                 filter.Apply(work, width, height, sigma);
             }
             catch (Exception e)

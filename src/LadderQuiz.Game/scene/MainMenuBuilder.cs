@@ -2,6 +2,7 @@ using System.Numerics;
 using LadderQuiz.Core;
 using LadderQuiz.Engine;
 using LadderQuiz.Engine.Animation;
+using LadderQuiz.Engine.Graphics;
 using LadderQuiz.Engine.Input;
 using LadderQuiz.Engine.UI;
 using LadderQuiz.Menus;
@@ -54,11 +55,12 @@ internal static class MainMenuBuilder
         var blurObject = kit.Fill("BlurBg", menu);
         var blur = blurObject.AddComponent<Image>();
         blur.Shape = ImageShape.Picture;
-        blur.Picture = StageSnapshot.Paint(640, 360, Theme.StageTop, Theme.StageBottom,
-            (220, 100, 450, 350, Theme.SpotBlue), (1070, 120, 430, 340, Theme.SpotViolet), (640, 660, 700, 260, Theme.SpotGold));
+        blur.Picture = new Picture(640, 360);
         blur.RaycastTarget = false;
         var blurring = blurObject.AddComponent<Blur>();
         blurring.Tex2D = blur.Picture;
+        blurring.FirstPaint = () => StageSnapshot.Paint(640, 360, Theme.StageTop, Theme.StageBottom,
+            (220, 100, 450, 350, Theme.SpotBlue), (1070, 120, 430, 340, Theme.SpotViolet), (640, 660, 700, 260, Theme.SpotGold));
         blurring.Radial = 6;
 
         var decorations = HolidayDecorations(kit, menu);

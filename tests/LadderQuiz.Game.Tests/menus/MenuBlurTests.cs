@@ -40,11 +40,12 @@ public sealed class MenuBlurTests
         Assert.Same(picture, blur.Tex2D);
         var plain = PlainStage();
 
-        // Until the blurred pixels land the haze stays transparent and its picture untouched: they land whole.
+        // Until the blurred pixels land the haze stays transparent and its picture untouched (the still is painted
+        // with the first blur, off the main thread): they land whole.
         if (blur.Blurring)
         {
             Assert.Equal(0f, haze.Alpha);
-            Assert.Equal(plain, picture.Pixels);
+            Assert.All(picture.Pixels, b => Assert.Equal(0, b));
         }
 
         LetBlursLand(game, blur);
